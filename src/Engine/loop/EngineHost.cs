@@ -1,0 +1,116 @@
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One host runs at a time; it binds the main thread when made. Each frame runs: window events
+/// and input, posted main-thread work, component starts, every-frame callbacks, routines, late callbacks,
+/// drawing (render callbacks, then the immediate-mode interface), frame-end routines, and frame-end destroys.
+/// </summary>
+public sealed class EngineHost
+{
+    public EngineHost(IBackend backend)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        MainThread.Bind();
+        Current = this;
+        EngineLog.HookUnhandledExceptions();
+        SyncScreen();
+    }
+
+    /// <summary>The running host, or null before one is made.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    /// <summary>The window system.</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>The colour each frame starts from.</summary>
+    public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
+
+    /// <summary>Called during drawing, before the immediate-mode interface (the renderer hooks in here).</summary>
+    public event Action? Render;
+
+    /// <summary>Called at the start of each frame after input, before posted work (input systems hook in here).</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>True once <see cref="Shutdown"/> ran.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        var seconds = Backend.BeginFrame();
+        GameTime.Advance(seconds);
+        SyncScreen();
+        Raise(FrameStarted);
+        MainThread.RunPosted();
+        Scene.RunStarts();
+        Scene.RunFrame();
+        RoutineScheduler.Resume(false);
+        Scene.RunLateFrame();
+        Backend.BeginDraw(ClearColor);
+        Raise(Render);
+        Scene.RunGui();
+        Backend.EndDraw();
+        RoutineScheduler.Resume(true);
+        Scene.FlushDestroys();
+    }
+
+    /// <summary>Runs frames until the window closes, <see cref="Platform.Quit"/> is called or the frame limit is reached; then shuts down.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        var frames = 0;
+        while (!Backend.CloseRequested && !Platform.QuitRequested && frames < maxFrames)
+        {
+            RunFrame();
+            frames++;
+        }
+
+        Shutdown();
+    }
+
+    /// <summary>Tells every component that the application pauses or resumes.</summary>
+    public void SetPaused(bool paused) => Scene.RunPause(paused);
+
+    /// <summary>Runs the quit callbacks, saves the stored settings and closes the window. Runs once.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        IsShutDown = true;
+        Scene.RunQuit();
+        StoredSettings.Save();
+        Backend.Shutdown();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    private void SyncScreen()
+    {
+        Platform.ScreenWidth = Backend.ScreenWidth;
+        Platform.ScreenHeight = Backend.ScreenHeight;
+    }
+
+    private static void Raise(Action? action)
+    {
+        if (action == null)
+        {
+            return;
+        }
+
+        foreach (Action a in action.GetInvocationList())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+}

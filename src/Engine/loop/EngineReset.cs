@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>Puts every engine service back to its start state, for tests.</summary>
+internal static class EngineReset
+{
+    internal static void All()
+    {
+        RoutineScheduler.ResetForTests();
+        Scene.ResetForTests();
+        MainThread.ResetForTests();
+        GameTime.ResetForTests();
+        EngineLog.ResetForTests();
+        StoredSettings.ResetForTests();
+        Platform.ResetForTests();
+        Layers.ResetForTests();
+    }
+}

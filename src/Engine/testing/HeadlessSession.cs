@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>
+/// A fresh engine on the headless backend for one test: every engine service reset, the data, own-data and
+/// package folders in a new temporary folder, the engine log captured. Dispose resets again and deletes the folder.
+/// </summary>
+internal sealed class HeadlessSession : IDisposable
+{
+    private HeadlessSession()
+    {
+        EngineReset.All();
+        Root = Path.Combine(Path.GetTempPath(), "gameclient-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Platform.DataFolder = Path.Combine(Root, "data");
+        Platform.OwnDataPath = Path.Combine(Root, "own");
+        Platform.PackageFolder = Path.Combine(Root, "package");
+        EngineLog.Sink = (kind, text) =>
+        {
+            lock (Log)
+            {
+                Log.Add((kind, text));
+            }
+        };
+        Backend = new HeadlessBackend();
+        Host = new EngineHost(Backend);
+    }
+
+    /// <summary>The temporary folder that holds the data, own-data and package folders.</summary>
+    public string Root { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public EngineHost Host { get; }
+
+    /// <summary>Every engine log line written, with the stack appended to errors.</summary>
+    public List<(LogKind Kind, string Text)> Log { get; } = new();
+
+    public static HeadlessSession Start() => new();
+
+    /// <summary>Copies of the logged texts of one kind (errors include exceptions).</summary>
+    public List<string> Logged(LogKind kind)
+    {
+        lock (Log)
+        {
+            var list = new List<string>();
+            foreach (var (k, text) in Log)
+            {
+                if (k == kind || (kind == LogKind.Error && k is LogKind.Exception or LogKind.Assert))
+                {
+                    list.Add(text);
+                }
+            }
+
+            return list;
+        }
+    }
+
+    /// <summary>Runs frames of the given real length.</summary>
+    public void Step(int frames = 1, double seconds = 1.0 / 60.0)
+    {
+        Backend.FrameSeconds = seconds;
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineReset.All();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A file still open by a finished test stays behind in the temporary folder.
+        }
+    }
+}

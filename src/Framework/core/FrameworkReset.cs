@@ -1,0 +1,11 @@
+namespace Base;
+
+/// <summary>Puts the framework's process-wide state back to its start, for tests. Add each singleton here.</summary>
+internal static class FrameworkReset
+{
+    internal static void All()
+    {
+        Debuger.ResetForTests();
+        RoutineManager.ResetForTests();
+    }
+}

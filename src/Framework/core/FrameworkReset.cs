@@ -7,5 +7,6 @@ internal static class FrameworkReset
     {
         Debuger.ResetForTests();
         RoutineManager.ResetForTests();
+        ThreadHandler.ResetForTests();
     }
 }

@@ -8,5 +8,6 @@ internal static class FrameworkReset
         Debuger.ResetForTests();
         RoutineManager.ResetForTests();
         ThreadHandler.ResetForTests();
+        GED.ResetForTests();
     }
 }

@@ -9,5 +9,6 @@ internal static class FrameworkReset
         RoutineManager.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
+        ClassCacheManager.ResetForTests();
     }
 }

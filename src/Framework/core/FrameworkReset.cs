@@ -11,5 +11,8 @@ internal static class FrameworkReset
         IllegalWordDetection.ResetForTests();
         Net.NetBufferPool.ResetForTests();
         global::LoadWrapper.ResetForTests();
+        ThreadHandler.ResetForTests();
+        GED.ResetForTests();
+        ClassCacheManager.ResetForTests();
     }
 }

@@ -14,5 +14,6 @@ internal static class FrameworkReset
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
         ClassCacheManager.ResetForTests();
+        Net.MessageHandle.ResetForTests();
     }
 }

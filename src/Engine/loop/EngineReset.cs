@@ -13,5 +13,8 @@ internal static class EngineReset
         StoredSettings.ResetForTests();
         Platform.ResetForTests();
         Layers.ResetForTests();
+        SceneMessages.ResetForTests();
+        AndroidStandIn.ResetForTests();
+        JavaBridge.ResetForTests();
     }
 }

@@ -7,5 +7,7 @@ internal static class FrameworkReset
     {
         Debuger.ResetForTests();
         RoutineManager.ResetForTests();
+        SDK.GameSDK.ResetForTests();
+        AndroidBrigde.ResetForTests();
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Engine.Tests.Scene;
+namespace Engine.Tests.Scenes;
 
 public class TransformEulerTests
 {

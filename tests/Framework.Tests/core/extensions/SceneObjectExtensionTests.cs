@@ -1,7 +1,7 @@
 using Base;
 using Engine;
 
-namespace Framework.Tests.Extensions;
+namespace Framework.Tests.Core.Extensions;
 
 public sealed class SceneObjectExtensionTests : IDisposable
 {

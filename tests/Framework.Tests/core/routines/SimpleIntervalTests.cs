@@ -1,7 +1,7 @@
 using Base;
 using Engine;
 
-namespace Framework.Tests.Routines;
+namespace Framework.Tests.Core.Routines;
 
 public sealed class SimpleIntervalTests : IDisposable
 {

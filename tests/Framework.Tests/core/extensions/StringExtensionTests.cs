@@ -1,6 +1,6 @@
 using Base;
 
-namespace Framework.Tests.Extensions;
+namespace Framework.Tests.Core.Extensions;
 
 public class StringExtensionTests
 {

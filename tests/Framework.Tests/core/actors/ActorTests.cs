@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Base.ActorModule;
 using Engine;
 
-namespace Framework.Tests.Actors;
+namespace Framework.Tests.Core.Actors;
 
 public sealed class ActorTests : IDisposable
 {

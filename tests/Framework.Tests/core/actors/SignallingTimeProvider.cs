@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 
-namespace Framework.Tests.Actors;
+namespace Framework.Tests.Core.Actors;
 
 /// <summary>A fake clock that tells when a timer is made, so a test steps time only after the code under test waits on it.</summary>
 internal sealed class SignallingTimeProvider : TimeProvider

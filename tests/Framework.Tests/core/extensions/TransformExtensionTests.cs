@@ -2,7 +2,7 @@ using System.Numerics;
 using Base;
 using Engine;
 
-namespace Framework.Tests.Extensions;
+namespace Framework.Tests.Core.Extensions;
 
 public sealed class TransformExtensionTests : IDisposable
 {

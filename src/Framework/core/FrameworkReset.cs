@@ -9,5 +9,8 @@ internal static class FrameworkReset
         RoutineManager.ResetForTests();
         SDK.GameSDK.ResetForTests();
         AndroidBrigde.ResetForTests();
+        ThreadHandler.ResetForTests();
+        GED.ResetForTests();
+        ClassCacheManager.ResetForTests();
     }
 }

@@ -16,5 +16,7 @@ internal static class EngineReset
         SceneMessages.ResetForTests();
         AndroidStandIn.ResetForTests();
         JavaBridge.ResetForTests();
+        Input.ResetForTests();
+        Gui.ResetForTests();
     }
 }

@@ -12,5 +12,6 @@ internal static class FrameworkReset
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
         ClassCacheManager.ResetForTests();
+        FrameSample.ResetForTests();
     }
 }

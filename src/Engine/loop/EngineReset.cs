@@ -13,5 +13,10 @@ internal static class EngineReset
         StoredSettings.ResetForTests();
         Platform.ResetForTests();
         Layers.ResetForTests();
+        SceneMessages.ResetForTests();
+        AndroidStandIn.ResetForTests();
+        JavaBridge.ResetForTests();
+        Input.ResetForTests();
+        Gui.ResetForTests();
     }
 }

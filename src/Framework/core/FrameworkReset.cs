@@ -11,9 +11,12 @@ internal static class FrameworkReset
         IllegalWordDetection.ResetForTests();
         Net.NetBufferPool.ResetForTests();
         global::LoadWrapper.ResetForTests();
+        SDK.GameSDK.ResetForTests();
+        AndroidBrigde.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
         ClassCacheManager.ResetForTests();
+        FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();
     }
 }

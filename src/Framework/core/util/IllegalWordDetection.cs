@@ -63,8 +63,22 @@ public static class IllegalWordDetection
     /// <summary>The units ignored inside a word; read at each set-up.</summary>
     public static string SkipList = defaultSkipList;
 
-    /// <summary>The newest set-up's work, for callers (tests) that must know when a background set-up is done.</summary>
-    internal static Task LastSetUp { get; private set; } = Task.CompletedTask;
+    // Guards LastSetUp only; taken for a moment by the calling thread, never around a set-up.
+    private static readonly object pendingGate = new();
+
+    private static Task lastSetUp = Task.CompletedTask;
+
+    /// <summary>Completes when every background set-up started so far is done; for callers (tests) that must wait.</summary>
+    internal static Task LastSetUp
+    {
+        get
+        {
+            lock (pendingGate)
+            {
+                return lastSetUp;
+            }
+        }
+    }
 
     /// <summary>Number of listed words.</summary>
     internal static int WordCount => tables?.WordsSet.Count ?? 0;
@@ -169,7 +183,11 @@ public static class IllegalWordDetection
         {
             tables = null;
             SkipList = defaultSkipList;
-            LastSetUp = Task.CompletedTask;
+        }
+
+        lock (pendingGate)
+        {
+            lastSetUp = Task.CompletedTask;
         }
     }
 
@@ -177,7 +195,10 @@ public static class IllegalWordDetection
     {
         if (backThread)
         {
-            LastSetUp = Task.Run(() => SetUp(fill));
+            lock (pendingGate)
+            {
+                lastSetUp = Task.WhenAll(lastSetUp, Task.Run(() => SetUp(fill)));
+            }
         }
         else
         {

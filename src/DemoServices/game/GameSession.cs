@@ -100,6 +100,8 @@ public sealed class GameSession
                     break;
                 }
 
+                // A stall that began while this read was waiting holds the rest of the frame unread.
+                await server.WhileStalledAsync(token).ConfigureAwait(false);
                 var length = BinaryPrimitives.ReadInt32BigEndian(header);
                 var clientTime = BinaryPrimitives.ReadInt64BigEndian(header.AsSpan(4));
                 var check = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12));

@@ -302,6 +302,9 @@ public sealed class MessageHandle
     /// <summary>Waits until every item posted to the channel's actor so far has run, for tests.</summary>
     internal Task<bool> Drain() => actor.SendAsync(static () => { }, ItemTimeOut);
 
+    /// <summary>Feeds a pooled buffer of bytes as if the socket had received them, for tests and benchmarks.</summary>
+    internal void InjectReceived(byte[] bytes, int count) => ReceiveCallback(bytes, count);
+
     /// <summary>Queues a record for dispatch as if it had been handed over, for tests and benchmarks.</summary>
     internal void EnqueueForDispatch(RMessage record)
     {

@@ -22,7 +22,13 @@ public sealed class AsyncTCPSocket
     }
 
     internal const int ReadBufferSize = 8192;
-    internal const int PollMicroseconds = 1000;
+    /// <summary>
+    /// A read turn only looks whether bytes are there; it never blocks the actor, so sends queued behind it go out at
+    /// once. Waiting for bytes happens between turns (see <see cref="IdleWaitMilliseconds"/>).
+    /// </summary>
+    internal const int PollMicroseconds = 0;
+
+    /// <summary>The longest wait between two turns that found nothing; bytes arriving end it early.</summary>
     internal const int IdleWaitMilliseconds = 10;
 
     internal const string HostMarker = "&&";
@@ -43,6 +49,7 @@ public sealed class AsyncTCPSocket
     private readonly byte[] readBuffer = new byte[ReadBufferSize];
     private volatile TcpClient? client;
     private OneParam<bool>? readTag;
+    private Task? readableWait;
     private Action<NetCode>? connectRetCb;
     private Action<NetCode>? disconnectedCb;
     private Action<byte[], int>? receiveCb;
@@ -55,6 +62,9 @@ public sealed class AsyncTCPSocket
 
     /// <summary>How long one write may take before the connection is closed as lost: below the item time-out, so the actor never moves on while a write is still under way.</summary>
     internal int SendTimeOut => ItemTimeOut - (ItemTimeOut / 10);
+
+    /// <summary>The longest wait between two turns that found nothing, in milliseconds; longer in tests.</summary>
+    internal int IdleWait { get; set; } = IdleWaitMilliseconds;
 
     /// <summary>Replaces the connect call, for tests (a connect that never completes).</summary>
     internal Func<TcpClient, string, int, Task>? ConnectOverride { get; set; }
@@ -205,6 +215,7 @@ public sealed class AsyncTCPSocket
 
         fresh.NoDelay = true;
         endReadLoop();
+        readableWait = null;
         var tag = new OneParam<bool>(true);
         readTag = tag;
         _ = readData(tag);
@@ -224,19 +235,23 @@ public sealed class AsyncTCPSocket
         }
     }
 
-    /// <summary>Runs turns while the tag holds; between turns other items run, and an idle turn waits a little first.</summary>
+    /// <summary>
+    /// Runs turns while the tag holds; between turns other items run. After a turn that found nothing the loop waits
+    /// up to <see cref="IdleWait"/>, less when bytes arrive meanwhile, so a quiet connection costs one
+    /// turn per wait and a reply after a quiet spell is read at once.
+    /// </summary>
     private async Task readData(OneParam<bool> tag)
     {
         Interlocked.Increment(ref runningReadLoops);
         try
         {
-            Func<Task<bool>> turn = () => readTurn(tag);
+            Func<Task<Task?>> turn = () => readTurn(tag);
             while (Volatile.Read(ref tag.value))
             {
-                var idle = await actor.SendAsync(turn, ItemTimeOut).ConfigureAwait(false);
-                if (idle && Volatile.Read(ref tag.value))
+                var readable = await actor.SendAsync(turn, ItemTimeOut).ConfigureAwait(false);
+                if (readable != null && Volatile.Read(ref tag.value))
                 {
-                    await Task.Delay(IdleWaitMilliseconds).ConfigureAwait(false);
+                    await Task.WhenAny(readable, Task.Delay(IdleWait)).ConfigureAwait(false);
                 }
             }
         }
@@ -250,12 +265,12 @@ public sealed class AsyncTCPSocket
         }
     }
 
-    /// <summary>One look at the connection; true when there was nothing to read.</summary>
-    private async Task<bool> readTurn(OneParam<bool> tag)
+    /// <summary>One look at the connection; when there was nothing to read, a task that ends when bytes arrive, else null.</summary>
+    private async Task<Task?> readTurn(OneParam<bool> tag)
     {
         if (!Volatile.Read(ref tag.value))
         {
-            return false;
+            return null;
         }
 
         var c = client;
@@ -264,7 +279,7 @@ public sealed class AsyncTCPSocket
         {
             LogMsg(NoConnectionOnReceiveText, LogType.Err);
             notifyDisconnectRet(NetCode.ConnectFalse);
-            return false;
+            return null;
         }
 
         int n;
@@ -272,7 +287,14 @@ public sealed class AsyncTCPSocket
         {
             if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead))
             {
-                return true;
+                var wait = readableWait;
+                if (wait == null || wait.IsCompleted)
+                {
+                    wait = whenReadable(socket);
+                    readableWait = wait;
+                }
+
+                return wait;
             }
 
             if (socket.Available == 0)
@@ -280,7 +302,7 @@ public sealed class AsyncTCPSocket
                 // Readable with nothing to read: the peer has closed.
                 LogMsg(NoConnectionOnReceiveText, LogType.Err);
                 notifyDisconnectRet(NetCode.ConnectFalse);
-                return false;
+                return null;
             }
 
             var stream = c.GetStream();
@@ -291,18 +313,34 @@ public sealed class AsyncTCPSocket
         {
             LogMsg(ReceiveFailedText + ex, LogType.Err);
             notifyDisconnectRet(NetCode.ReceiveErr);
-            return false;
+            return null;
         }
 
         if (n < 0)
         {
             LogMsg(BadReceiveLengthText + n, LogType.Err);
             notifyDisconnectRet(NetCode.ReceiveErr);
-            return false;
+            return null;
         }
 
         deliver(n);
-        return false;
+        return null;
+    }
+
+    /// <summary>
+    /// Ends when the socket has bytes to read, has been closed by the peer, or fails: a receive of zero bytes, which
+    /// takes nothing from the stream. Its failure is only a reason to look again, so it is swallowed here.
+    /// </summary>
+    private static async Task whenReadable(Socket socket)
+    {
+        try
+        {
+            await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The next turn finds the connection's real state.
+        }
     }
 
     /// <summary>Hands the bytes read over in pooled buffers no larger than the pool's largest level, in order.</summary>

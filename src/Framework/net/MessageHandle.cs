@@ -62,6 +62,7 @@ public sealed class MessageHandle
 
     private readonly Action handOverWork;
     private int handOverPosted;
+    private int recordsWaiting;
 
     private Queue<RMessage> msgQueue = new();
     private bool lossReported;
@@ -277,8 +278,10 @@ public sealed class MessageHandle
             }
         }
 
-        // One hand-over waiting on the actor moves everything decoded by the time it runs; a second adds nothing.
-        if (Interlocked.Exchange(ref handOverPosted, 1) == 0)
+        // One hand-over waiting on the actor moves everything decoded by the time it runs; a second adds nothing,
+        // and with nothing decoded there is nothing to move: records decoded after this look wait for the next
+        // Update, as they would had the hand-over run before them. An idle channel's Update posts nothing.
+        if (Volatile.Read(ref recordsWaiting) != 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
         {
             actor.SendAsync(handOverWork, ItemTimeOut);
         }
@@ -392,6 +395,15 @@ public sealed class MessageHandle
 
     private void handleInbound(in Inbound item)
     {
+        handleInboundItem(item);
+        if (msgQueue.Count > 0)
+        {
+            Volatile.Write(ref recordsWaiting, 1);
+        }
+    }
+
+    private void handleInboundItem(in Inbound item)
+    {
         switch (item.Kind)
         {
             case InboundKind.ConnectResult:
@@ -447,6 +459,7 @@ public sealed class MessageHandle
     private void handOver()
     {
         Volatile.Write(ref handOverPosted, 0);
+        Volatile.Write(ref recordsWaiting, 0);
         if (msgQueue.Count == 0)
         {
             return;

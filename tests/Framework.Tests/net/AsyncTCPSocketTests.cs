@@ -78,6 +78,29 @@ public sealed class AsyncTCPSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Bytes_arriving_while_the_loop_waits_between_idle_turns_end_the_wait()
+    {
+        // With an idle wait far beyond the test's bound, only the arrival of bytes can start the next turn.
+        socket.IdleWait = (int)TimeSpan.FromMinutes(10).TotalMilliseconds;
+        var listener = Listen(IPAddress.Loopback);
+        Connect("127.0.0.1", Port(listener));
+        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
+        Assert.Equal(NetCode.Success, Next(results));
+        await socket.Drain().WaitAsync(Bound);
+
+        for (byte round = 1; round <= 3; round++)
+        {
+            await peer.GetStream().WriteAsync(new[] { round });
+            Assert.Equal(new[] { round }, Next(chunks));
+        }
+
+        // A send is not held behind the waiting loop either.
+        Assert.True(await socket.SendMsg([7], 1).WaitAsync(Bound));
+        peer.Close();
+        Assert.Equal(NetCode.ConnectFalse, Next(losses));
+    }
+
+    [Fact]
     public void A_refused_connection_gives_ConnectErr_and_no_client()
     {
         Connect("127.0.0.1", FreePort());

@@ -158,22 +158,8 @@ public sealed class AsyncTCPSocket
         port = portNumber;
         LogMsg(ConnectRequestText + host + ":" + portNumber, LogType.Log);
 
-        var old = client;
-        if (old != null)
-        {
-            // The old loop ends now, whatever this attempt gives, so it can never report a loss after the result.
-            endReadLoop();
-            client = null;
-            try
-            {
-                old.Close();
-            }
-            catch (Exception ex)
-            {
-                LogMsg(CloseErrorText, LogType.Log);
-                LogMsg(ex.ToString(), LogType.Err);
-            }
-        }
+        // The old loop ends now, whatever this attempt gives, so it can never report a loss after the result.
+        closeItem();
 
         TcpClient fresh;
         try

@@ -82,10 +82,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     {
         // With an idle wait far beyond the test's bound, only the arrival of bytes can start the next turn.
         socket.IdleWait = (int)TimeSpan.FromMinutes(10).TotalMilliseconds;
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, peer) = await ConnectedPeer();
         await socket.Drain().WaitAsync(Bound);
 
         for (byte round = 1; round <= 3; round++)
@@ -150,10 +147,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     [Fact]
     public async Task The_server_closing_gives_exactly_one_loss_with_ConnectFalse()
     {
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, peer) = await ConnectedPeer();
 
         peer.Close();
         Assert.Equal(NetCode.ConnectFalse, Next(losses));
@@ -174,10 +168,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     public async Task A_failed_read_gives_exactly_one_loss_with_ReceiveErr(string name, Func<NetworkStream, Memory<byte>, ValueTask<int>> read, string logged)
     {
         _ = name;
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, peer) = await ConnectedPeer();
 
         socket.ReadOverride = read;
         await peer.GetStream().WriteAsync(new byte[] { 9 });
@@ -195,10 +186,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     [Fact]
     public async Task Close_ends_the_read_loop_without_a_loss()
     {
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, peer) = await ConnectedPeer();
 
         socket.Close();
         await ReadLoopEnded();
@@ -214,10 +202,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     [Fact]
     public async Task A_reconnect_while_connected_leaves_exactly_one_read_loop()
     {
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var first = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (listener, first) = await ConnectedPeer();
 
         Connect("127.0.0.1", Port(listener));
         using var second = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
@@ -235,10 +220,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     [Fact]
     public async Task A_failed_reconnect_while_connected_reports_its_result_and_no_loss()
     {
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var first = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, first) = await ConnectedPeer();
 
         Connect("127.0.0.1", FreePort());
         Assert.Equal(NetCode.ConnectErr, Next(results));
@@ -258,10 +240,7 @@ public sealed class AsyncTCPSocketTests : IDisposable
     public async Task A_write_that_cannot_end_in_time_closes_the_connection_as_one_loss()
     {
         socket.ItemTimeOut = 400;
-        var listener = Listen(IPAddress.Loopback);
-        Connect("127.0.0.1", Port(listener));
-        using var stalled = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
-        Assert.Equal(NetCode.Success, Next(results));
+        var (_, stalled) = await ConnectedPeer();
 
         // The peer never reads, so a write far larger than both socket buffers cannot end.
         var huge = new byte[64 << 20];
@@ -274,6 +253,17 @@ public sealed class AsyncTCPSocketTests : IDisposable
         var errors = session.Engine.Logged(LogKind.Error);
         Assert.Contains(errors, line => line.StartsWith(AsyncTCPSocket.SendFailedText));
         Assert.Contains(errors, line => line.StartsWith(string.Format(AsyncTCPSocket.SendTimedOutFormat, socket.SendTimeOut)));
+    }
+
+    /// <summary>A loopback listener, the socket connected to it, and the peer's end of the connection.</summary>
+    private async Task<(TcpListener Listener, TcpClient Peer)> ConnectedPeer()
+    {
+        var listener = Listen(IPAddress.Loopback);
+        Connect("127.0.0.1", Port(listener));
+        var peer = await listener.AcceptTcpClientAsync().WaitAsync(Bound);
+        owned.Add(peer);
+        Assert.Equal(NetCode.Success, Next(results));
+        return (listener, peer);
     }
 
     private void Connect(string host, int port) =>

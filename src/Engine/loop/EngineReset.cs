@@ -13,5 +13,7 @@ internal static class EngineReset
         StoredSettings.ResetForTests();
         Platform.ResetForTests();
         Layers.ResetForTests();
+        AssetLoadQueue.ResetForTests();
+        Bundle.ResetForTests();
     }
 }

@@ -7,5 +7,9 @@ internal static class FrameworkReset
     {
         Debuger.ResetForTests();
         RoutineManager.ResetForTests();
+        TimeUtils.ResetForTests();
+        IllegalWordDetection.ResetForTests();
+        Net.NetBufferPool.ResetForTests();
+        global::LoadWrapper.ResetForTests();
     }
 }

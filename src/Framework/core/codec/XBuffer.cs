@@ -1,0 +1,297 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Base;
+
+/// <summary>
+/// Big-endian reads and writes of primitive values in a byte array at an offset the caller holds and every call
+/// advances. Stateless; a buffer and its offset belong to one thread at a time.
+/// <para>
+/// Writes: a value that does not fit at the offset is not written, yet the offset still grows by its width, so
+/// after a run of writes the offset is the size the run needs. Reads: a value, count field or announced body that
+/// lies beyond the end raises <see cref="XBufferOutOfIndexException"/>, as does a negative count; nothing is ever
+/// read from outside the buffer.
+/// </para>
+/// </summary>
+public static class XBuffer
+{
+    public const int intSize = 4;
+    public const int shortSize = 2;
+    public const int longSize = 8;
+    public const int floatSize = 4;
+    public const int doubleSize = 8;
+    public const int byteSize = 1;
+    public const int sbyteSize = 1;
+    public const int boolSize = 1;
+
+    /// <summary>The most UTF-8 bytes a string field can hold: its count is a signed 16-bit value.</summary>
+    public const int maxStringBytes = short.MaxValue;
+
+    // Up to this many UTF-16 units a string's UTF-8 form is at most maxStringBytes long whatever it holds.
+    private static readonly int safeStringUnits = (maxStringBytes / 3) - 1;
+
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    public static void WriteInt(int value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, intSize))
+        {
+            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset, intSize), value);
+        }
+
+        offset += intSize;
+    }
+
+    public static void WriteShort(short value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, shortSize))
+        {
+            BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(offset, shortSize), value);
+        }
+
+        offset += shortSize;
+    }
+
+    public static void WriteLong(long value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, longSize))
+        {
+            BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(offset, longSize), value);
+        }
+
+        offset += longSize;
+    }
+
+    public static void WriteFloat(float value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, floatSize))
+        {
+            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset, floatSize), BitConverter.SingleToInt32Bits(value));
+        }
+
+        offset += floatSize;
+    }
+
+    public static void WriteDouble(double value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, doubleSize))
+        {
+            BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(offset, doubleSize), BitConverter.DoubleToInt64Bits(value));
+        }
+
+        offset += doubleSize;
+    }
+
+    public static void WriteByte(byte value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, byteSize))
+        {
+            buffer[offset] = value;
+        }
+
+        offset += byteSize;
+    }
+
+    public static void WriteSByte(sbyte value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, sbyteSize))
+        {
+            buffer[offset] = unchecked((byte)value);
+        }
+
+        offset += sbyteSize;
+    }
+
+    public static void WriteBool(bool value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (Fits(buffer, offset, boolSize))
+        {
+            buffer[offset] = value ? (byte)1 : (byte)0;
+        }
+
+        offset += boolSize;
+    }
+
+    /// <summary>
+    /// Writes a 16-bit byte count and the UTF-8 bytes; a missing string is written as the empty one. A string whose
+    /// UTF-8 form is longer than <see cref="maxStringBytes"/> is refused with an <see cref="ArgumentException"/>
+    /// before anything is written or the offset moves.
+    /// </summary>
+    public static void WriteString(string? value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        value ??= string.Empty;
+
+        // Short strings that surely fit are encoded straight into place, which spares a counting pass.
+        if (value.Length <= safeStringUnits && Fits(buffer, offset, shortSize + utf8.GetMaxByteCount(value.Length)))
+        {
+            var written = utf8.GetBytes(value, buffer.AsSpan(offset + shortSize));
+            BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(offset, shortSize), (short)written);
+            offset += shortSize + written;
+            return;
+        }
+
+        var count = utf8.GetByteCount(value);
+        if (count > maxStringBytes)
+        {
+            throw new ArgumentException(
+                "string encodes to " + count + " UTF-8 bytes; a string field holds at most " + maxStringBytes,
+                nameof(value));
+        }
+
+        if (Fits(buffer, offset, shortSize + count))
+        {
+            BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(offset, shortSize), (short)count);
+            utf8.GetBytes(value, buffer.AsSpan(offset + shortSize, count));
+        }
+
+        offset += shortSize + count;
+    }
+
+    /// <summary>Writes a 32-bit count and the bytes; a missing block is written as the count 0.</summary>
+    public static void WriteBytes(byte[]? value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (value == null)
+        {
+            WriteInt(0, buffer, ref offset);
+            return;
+        }
+
+        if (Fits(buffer, offset, intSize + (long)value.Length))
+        {
+            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset, intSize), value.Length);
+            value.CopyTo(buffer, offset + intSize);
+        }
+
+        offset += intSize + value.Length;
+    }
+
+    public static int ReadInt(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, intSize);
+        var value = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(offset, intSize));
+        offset += intSize;
+        return value;
+    }
+
+    public static short ReadShort(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, shortSize);
+        var value = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(offset, shortSize));
+        offset += shortSize;
+        return value;
+    }
+
+    public static long ReadLong(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, longSize);
+        var value = BinaryPrimitives.ReadInt64BigEndian(buffer.AsSpan(offset, longSize));
+        offset += longSize;
+        return value;
+    }
+
+    public static float ReadFloat(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, floatSize);
+        var value = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(offset, floatSize)));
+        offset += floatSize;
+        return value;
+    }
+
+    public static double ReadDouble(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, doubleSize);
+        var value = BitConverter.Int64BitsToDouble(BinaryPrimitives.ReadInt64BigEndian(buffer.AsSpan(offset, doubleSize)));
+        offset += doubleSize;
+        return value;
+    }
+
+    public static byte ReadByte(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, byteSize);
+        return buffer[offset++];
+    }
+
+    public static sbyte ReadSByte(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, sbyteSize);
+        return unchecked((sbyte)buffer[offset++]);
+    }
+
+    public static bool ReadBool(byte[] buffer, ref int offset)
+    {
+        Need(buffer, offset, boolSize);
+        return buffer[offset++] != 0;
+    }
+
+    /// <summary>
+    /// Reads a 16-bit count and decodes that many UTF-8 bytes (malformed sequences become U+FFFD). A negative count,
+    /// or one that runs past the end, raises with the offset just past the count field.
+    /// </summary>
+    public static string ReadString(byte[] buffer, ref int offset)
+    {
+        int count = ReadShort(buffer, ref offset);
+        if (count == 0)
+        {
+            return string.Empty;
+        }
+
+        NeedBody(buffer, offset, count);
+        var value = utf8.GetString(buffer, offset, count);
+        offset += count;
+        return value;
+    }
+
+    /// <summary>
+    /// Reads a 32-bit count and copies that many bytes into a new array. A negative count, or one that runs past the
+    /// end, raises with the offset just past the count field.
+    /// </summary>
+    public static byte[] ReadBytes(byte[] buffer, ref int offset)
+    {
+        var count = ReadInt(buffer, ref offset);
+        if (count == 0)
+        {
+            return Array.Empty<byte>();
+        }
+
+        NeedBody(buffer, offset, count);
+        var value = buffer.AsSpan(offset, count).ToArray();
+        offset += count;
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Fits(byte[] buffer, int offset, long width) => offset >= 0 && offset + width <= buffer.Length;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Need(byte[] buffer, int offset, int width)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (offset < 0 || (long)offset + width > buffer.Length)
+        {
+            ThrowOutOfIndex();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void NeedBody(byte[] buffer, int offset, int count)
+    {
+        if (count < 0 || (long)offset + count > buffer.Length)
+        {
+            ThrowOutOfIndex();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOutOfIndex() => throw new XBufferOutOfIndexException();
+}

@@ -15,5 +15,8 @@ internal static class EngineReset
         Layers.ResetForTests();
         AssetLoadQueue.ResetForTests();
         Bundle.ResetForTests();
+        SceneMessages.ResetForTests();
+        AndroidStandIn.ResetForTests();
+        JavaBridge.ResetForTests();
     }
 }

@@ -28,6 +28,9 @@ public sealed class HeadlessBackend : IBackend
 
     public bool IsShutDown { get; private set; }
 
+    /// <summary>A clipboard kept in memory.</summary>
+    public string ClipboardText { get; set; } = string.Empty;
+
     public double BeginFrame() => FrameSeconds;
 
     public void BeginDraw(Color clear) => DrawCalls.Clear();

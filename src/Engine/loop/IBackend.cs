@@ -50,6 +50,15 @@ public interface IBackend
     /// <summary>Sets the window title.</summary>
     void SetTitle(string title);
 
+    /// <summary>The system clipboard's text; a backend without a clipboard reads "" and ignores writes.</summary>
+    string ClipboardText
+    {
+        get => string.Empty;
+        set
+        {
+        }
+    }
+
     /// <summary>Releases the window.</summary>
     void Shutdown();
 }

@@ -71,6 +71,9 @@ public static class Platform
     /// <summary>The screen's height in pixels; the backend keeps it current.</summary>
     public static int ScreenHeight { get; set; } = 720;
 
+    /// <summary>How the device reaches the network; the desktop reports a local network unless told otherwise.</summary>
+    public static NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
     /// <summary>Keeps the screen from sleeping while true.</summary>
     public static bool KeepAwake { get; set; }
 
@@ -147,6 +150,7 @@ public static class Platform
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepAwake = false;
+        Reachability = NetworkReachability.ViaLocalAreaNetwork;
         AddressOpener = null;
         lock (OpenedAddresses)
         {

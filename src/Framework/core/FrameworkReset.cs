@@ -11,5 +11,7 @@ internal static class FrameworkReset
         IllegalWordDetection.ResetForTests();
         Net.NetBufferPool.ResetForTests();
         global::LoadWrapper.ResetForTests();
+        SDK.GameSDK.ResetForTests();
+        AndroidBrigde.ResetForTests();
     }
 }

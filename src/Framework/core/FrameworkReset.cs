@@ -13,5 +13,7 @@ internal static class FrameworkReset
         global::LoadWrapper.ResetForTests();
         SDK.GameSDK.ResetForTests();
         AndroidBrigde.ResetForTests();
+        ThreadHandler.ResetForTests();
+        GED.ResetForTests();
     }
 }

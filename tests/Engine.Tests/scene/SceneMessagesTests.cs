@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Engine.Tests.Scene;
+namespace Engine.Tests.Scenes;
 
 public sealed class SceneMessagesTests : IDisposable
 {

@@ -1,0 +1,236 @@
+namespace Base;
+
+/// <summary>
+/// A background worker thread with a locked hand-over queue. Any thread hands it actions with a parameter; the
+/// worker runs at most one per pass and sleeps <see cref="sleepTime"/> milliseconds after every pass. <see cref="Stop"/>
+/// runs what is left on the calling thread. A handler that throws is logged through <see cref="Debuger.Err"/> and the
+/// worker goes on. Never call <see cref="Stop"/> or <see cref="StopAll"/> from a handler of the worker they stop.
+/// </summary>
+public sealed class ThreadHandler
+{
+    private const string WorkerName = "ThreadHandler";
+
+    private static readonly object m_threadListLock = new();
+    private static readonly List<ThreadHandler> m_threadList = new();
+
+    private readonly Queue<Handler> m_queue = new();
+    private readonly Queue<Handler> m_addQueue = new();
+    private readonly object m_addLock = new();
+    private readonly int sleepTime;
+
+    private volatile bool m_running;
+    private volatile bool m_doing;
+    private Thread? m_thread;
+    private long m_freeAutoStopTimeout;
+    private long passes;
+
+    /// <summary>Makes a stopped worker that sleeps <paramref name="sleepSpace"/> milliseconds after each pass, and registers it for <see cref="StopAll"/>.</summary>
+    public ThreadHandler(int sleepSpace)
+    {
+        sleepTime = sleepSpace;
+        m_thread = MakeThread();
+        Register(this);
+    }
+
+    /// <summary>True while the worker loop is to go on.</summary>
+    public bool IsRunning => m_running;
+
+    /// <summary>True when the worker's own queue is empty and no handler runs (work still in the hand-over queue does not count).</summary>
+    public bool IsFree
+    {
+        get
+        {
+            int count;
+            lock (m_queue)
+            {
+                count = m_queue.Count;
+            }
+
+            return count == 0 && !m_doing;
+        }
+    }
+
+    /// <summary>The time-out given to the last effective <see cref="Start"/>; nothing depends on it.</summary>
+    public long FreeAutoStopTimeout => Interlocked.Read(ref m_freeAutoStopTimeout);
+
+    /// <summary>Milliseconds slept after each pass.</summary>
+    public int SleepTime => sleepTime;
+
+    /// <summary>Passes the worker has begun, for tests.</summary>
+    internal long Passes => Interlocked.Read(ref passes);
+
+    /// <summary>The worker thread, or null after <see cref="Stop"/>, for tests.</summary>
+    internal Thread? WorkerThread => m_thread;
+
+    internal static int RegisteredCount
+    {
+        get
+        {
+            lock (m_threadListLock)
+            {
+                return m_threadList.Count;
+            }
+        }
+    }
+
+    /// <summary>Starts the worker when it is not running; after a <see cref="Stop"/> on a new thread. Call from one controlling thread.</summary>
+    public void Start(long freeAutoStopTimeout)
+    {
+        if (m_running)
+        {
+            return;
+        }
+
+        Interlocked.Exchange(ref m_freeAutoStopTimeout, freeAutoStopTimeout);
+        m_running = true;
+        if (m_thread == null)
+        {
+            m_thread = MakeThread();
+            Register(this);
+        }
+
+        m_thread.Start();
+    }
+
+    /// <summary>Hands an action and its parameter to the worker; any thread. A missing action is ignored.</summary>
+    public void PushHandler(Action<object?>? handler, object? param)
+    {
+        if (handler == null)
+        {
+            return;
+        }
+
+        lock (m_addLock)
+        {
+            m_addQueue.Enqueue(new Handler(handler, param));
+        }
+    }
+
+    /// <summary>
+    /// Stops the worker, waits for it to finish its pass, then runs on the calling thread every handler left: the
+    /// worker's queue first, then the hand-over queue. Does nothing when not running.
+    /// </summary>
+    public void Stop()
+    {
+        if (!m_running)
+        {
+            return;
+        }
+
+        m_running = false;
+        var thread = m_thread;
+        if (thread != null && thread != Thread.CurrentThread)
+        {
+            thread.Join();
+        }
+
+        m_doing = true;
+        while (true)
+        {
+            Handler? next;
+            lock (m_queue)
+            {
+                if (!m_queue.TryDequeue(out next))
+                {
+                    break;
+                }
+            }
+
+            Run(next);
+        }
+
+        while (true)
+        {
+            Handler? next;
+            lock (m_addLock)
+            {
+                if (!m_addQueue.TryDequeue(out next))
+                {
+                    break;
+                }
+            }
+
+            Run(next);
+        }
+
+        m_doing = false;
+        m_thread = null;
+    }
+
+    /// <summary>Stops every registered worker in order of registration, empties the registry, then stops every <see cref="ThreadLoopHandler"/>.</summary>
+    public static void StopAll()
+    {
+        ThreadHandler[] handlers;
+        lock (m_threadListLock)
+        {
+            handlers = m_threadList.ToArray();
+            m_threadList.Clear();
+        }
+
+        foreach (var h in handlers)
+        {
+            if (h.IsRunning)
+            {
+                h.Stop();
+            }
+        }
+
+        ThreadLoopHandler.StopAll();
+    }
+
+    internal static void ResetForTests() => StopAll();
+
+    private static void Register(ThreadHandler handler)
+    {
+        lock (m_threadListLock)
+        {
+            m_threadList.Add(handler);
+        }
+    }
+
+    private static void Run(Handler handler)
+    {
+        try
+        {
+            handler.action(handler.param);
+        }
+        catch (Exception ex)
+        {
+            Debuger.Err(ex.ToString());
+        }
+    }
+
+    private Thread MakeThread() => new(run) { IsBackground = true, Name = WorkerName };
+
+    private void run()
+    {
+        while (m_running)
+        {
+            Interlocked.Increment(ref passes);
+            Handler? next = null;
+            lock (m_queue)
+            {
+                lock (m_addLock)
+                {
+                    while (m_addQueue.TryDequeue(out var h))
+                    {
+                        m_queue.Enqueue(h);
+                    }
+                }
+
+                if (m_queue.TryDequeue(out next))
+                {
+                    m_doing = true;
+                }
+            }
+
+            if (next != null)
+            {
+                Run(next);
+                m_doing = false;
+            }
+
+            Thread.Sleep(sleepTime);
+        }
+    }
+}

@@ -15,5 +15,6 @@ internal static class FrameworkReset
         AndroidBrigde.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
+        ClassCacheManager.ResetForTests();
     }
 }

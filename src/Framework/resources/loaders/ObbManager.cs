@@ -83,7 +83,7 @@ public sealed class ObbManager : BundleLoader
     internal static void ResetForTests() => singleton = null;
 
     /// <summary>The header check's digest of a header: int32 0 over bytes 0-3, the check text's string over 4-37, MD5 upper case.</summary>
-    internal static string HeaderDigest(byte[] header)
+    public static string HeaderDigest(byte[] header)
     {
         var copy = (byte[])header.Clone();
         var pos = 0;

@@ -109,7 +109,10 @@ public static class AndroidStandIn
     /// <summary>Store addresses the app jumped to.</summary>
     public static IReadOnlyList<string> StoreJumps => Snapshot(storeJumps);
 
-    /// <summary>The background tasks of the downloads started, oldest first; each ends after its last message is posted.</summary>
+    /// <summary>
+    /// The background tasks of the downloads started, oldest first; each ends after its last message is posted.
+    /// Finished tasks are dropped when the next download starts.
+    /// </summary>
     public static IReadOnlyList<Task> Downloads
     {
         get
@@ -201,6 +204,7 @@ public static class AndroidStandIn
     {
         lock (Gate)
         {
+            downloads.RemoveAll(t => t.IsCompleted);
             downloads.Add(task);
         }
     }

@@ -19,6 +19,21 @@ public sealed class GuiStyle
 
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
 
+    /// <summary>Space between the edge and the content, on every side.</summary>
+    public float Padding { get; set; }
+
+    /// <summary>The fill behind the content; clear draws none.</summary>
+    public Color Background { get; set; } = Color.Clear;
+
+    /// <summary>The fill while the mouse is over an interactive control.</summary>
+    public Color HoverBackground { get; set; } = Color.Clear;
+
+    /// <summary>The fill while an interactive control is held.</summary>
+    public Color ActiveBackground { get; set; } = Color.Clear;
+
+    /// <summary>The outline colour; clear draws none.</summary>
+    public Color BorderColor { get; set; } = Color.Clear;
+
     /// <summary>A copy that can be changed without touching this style.</summary>
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
 }

@@ -12,6 +12,7 @@ public sealed class EngineHost
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
         MainThread.Bind();
         Current = this;
+        Input.Source = backend.InputSource;
         EngineLog.HookUnhandledExceptions();
         SyncScreen();
     }
@@ -40,6 +41,7 @@ public sealed class EngineHost
         var seconds = Backend.BeginFrame();
         GameTime.Advance(seconds);
         SyncScreen();
+        Input.Update();
         Raise(FrameStarted);
         MainThread.RunPosted();
         AssetLoadQueue.RunFrame();
@@ -49,7 +51,9 @@ public sealed class EngineHost
         Scene.RunLateFrame();
         Backend.BeginDraw(ClearColor);
         Raise(Render);
+        Gui.BeginFrame();
         Scene.RunGui();
+        Gui.EndFrame();
         Backend.EndDraw();
         RoutineScheduler.Resume(true);
         Scene.FlushDestroys();

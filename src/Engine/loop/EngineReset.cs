@@ -19,5 +19,7 @@ internal static class EngineReset
         SceneMessages.ResetForTests();
         AndroidStandIn.ResetForTests();
         JavaBridge.ResetForTests();
+        Input.ResetForTests();
+        Gui.ResetForTests();
     }
 }

@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>
 /// A backend without a window: each frame lasts <see cref="FrameSeconds"/> (tests change it between frames), and
 /// every drawing call of the last frame is recorded in <see cref="DrawCalls"/>. Text is measured as a fixed-width font.
+/// Input comes from the scripted <see cref="Input"/>.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
@@ -30,6 +31,11 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>A clipboard kept in memory.</summary>
     public string ClipboardText { get; set; } = string.Empty;
+
+    /// <summary>The scripted mouse, touches and keys that <see cref="Engine.Input"/> reads each frame.</summary>
+    public ScriptedInput Input { get; } = new();
+
+    public IInputSource? InputSource => Input;
 
     public double BeginFrame() => FrameSeconds;
 

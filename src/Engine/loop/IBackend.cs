@@ -61,4 +61,7 @@ public interface IBackend
 
     /// <summary>Releases the window.</summary>
     void Shutdown();
+
+    /// <summary>The devices of this window, read by <see cref="Input"/> each frame; null when the backend has none.</summary>
+    IInputSource? InputSource => null;
 }

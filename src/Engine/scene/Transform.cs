@@ -245,26 +245,42 @@ public sealed class Transform
     }
 
     /// <summary>Euler degrees (each in [0, 360)) of a rotation, inverse of <see cref="FromEuler"/>.</summary>
+    /// <remarks>
+    /// X comes from the rotation's matrix and Z from its top row; Y is then solved from what is left of the rotation
+    /// (q = qY * qX * qZ), so near the poles, where Y and Z trade against each other, the three angles still rebuild
+    /// the same rotation. Worked in double precision.
+    /// </remarks>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        // Row-vector matrix of R = Rz * Rx * Ry applied in that order; M32 is -sin(pitch).
-        var sinX = Math.Clamp(-m.M32, -1f, 1f);
-        float x = MathF.Asin(sinX), y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        double n = Math.Sqrt(((double)q.X * q.X) + ((double)q.Y * q.Y) + ((double)q.Z * q.Z) + ((double)q.W * q.W));
+        if (n == 0 || double.IsNaN(n))
         {
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
-        }
-        else
-        {
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0f;
+            return Vector3.Zero;
         }
 
-        const float deg = 180f / MathF.PI;
-        return new Vector3(Wrap(x * deg), Wrap(y * deg), Wrap(z * deg));
+        double qx = q.X / n, qy = q.Y / n, qz = q.Z / n, qw = q.W / n;
+
+        // Entries of the row-vector matrix of R = Rz * Rx * Ry.
+        var m12 = 2 * ((qx * qy) + (qz * qw));
+        var m22 = 1 - (2 * ((qx * qx) + (qz * qz)));
+        var m31 = 2 * ((qx * qz) + (qy * qw));
+        var m32 = 2 * ((qy * qz) - (qx * qw));
+        var m33 = 1 - (2 * ((qx * qx) + (qy * qy)));
+
+        var x = Math.Atan2(-m32, Math.Sqrt((m31 * m31) + (m33 * m33)));
+        var z = Math.Abs(m12) + Math.Abs(m22) > PoleEpsilon ? Math.Atan2(m12, m22) : 0d;
+
+        // qY = q * inverse(qZ) * inverse(qX), of which only the Y and W parts are needed.
+        double sz = -Math.Sin(z / 2), cz = Math.Cos(z / 2);
+        double sx = -Math.Sin(x / 2), cx = Math.Cos(x / 2);
+        var ax = (qx * cz) + (qy * sz);
+        var ay = (qy * cz) - (qx * sz);
+        var az = (qw * sz) + (qz * cz);
+        var aw = (qw * cz) - (qz * sz);
+        var y = 2 * Math.Atan2((ay * cx) + (az * sx), (aw * cx) - (ax * sx));
+
+        const double deg = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(x * deg)), Wrap((float)(y * deg)), Wrap((float)(z * deg)));
     }
 
     internal void DetachFromParent()
@@ -272,6 +288,9 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = null;
     }
+
+    /// <summary>Below this the top row is zero: the rotation sits on a pole and Z is taken as 0.</summary>
+    private const double PoleEpsilon = 1e-12;
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 

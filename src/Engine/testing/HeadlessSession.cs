@@ -65,6 +65,23 @@ internal sealed class HeadlessSession : IDisposable
         }
     }
 
+    /// <summary>Holds the left mouse button at a point (top-left interface coordinates) for one frame, then lets go the next.</summary>
+    public void Click(System.Numerics.Vector2 guiPoint)
+    {
+        Backend.Input.MousePosition = Gui.ToScreen(guiPoint);
+        Backend.Input.SetMouseButton(0, true);
+        Step();
+        Backend.Input.SetMouseButton(0, false);
+        Step();
+    }
+
+    /// <summary>Clicks the centre of the button with this text as the last frame laid it out.</summary>
+    public void ClickButton(string text)
+    {
+        var button = Gui.Find(text) ?? throw new InvalidOperationException("no button \"" + text + "\" in the last frame");
+        Click(new System.Numerics.Vector2(button.Rect.X + (button.Rect.Width / 2), button.Rect.Y + (button.Rect.Height / 2)));
+    }
+
     public void Dispose()
     {
         EngineReset.All();

@@ -23,5 +23,6 @@ internal static class FrameworkReset
         StartUp.LanguageConfig.ResetForTests();
         StartUp.ForceManager.ResetForTests();
         ClassCacheManager.ResetForTests();
+        FrameSample.ResetForTests();
     }
 }

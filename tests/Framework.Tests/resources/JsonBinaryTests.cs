@@ -119,6 +119,28 @@ public class JsonBinaryTests
         Assert.Equal("{\"n\":5,\"s\":5,\"f\":1.25,\"big\":\"1e300\",\"b\":false,\"z\":\"\",\"o\":{},\"a\":[[],\"x\"],\"ver\":\"1.0.3\"}", back.ToJson());
     }
 
+    public static TheoryData<byte[], string> ValueBytes => new()
+    {
+        { [4, 0xFF, 0xFF, 0xFF, 0xFF], "-1" },
+        { [4, 0x00, 0x00, 0x00, 0x80], "-2147483648" },
+        { [6, 2], "true" },
+        { [6, 0], "false" },
+        { [5, .. BitConverter.GetBytes(0.1)], "0.1" },
+        { [5, .. BitConverter.GetBytes(1e-300)], "1E-300" },
+        { [7, .. BitConverter.GetBytes(0.1f)], "0.1" },
+        { [7, .. BitConverter.GetBytes(1e-5f)], "0.00001" },
+        { [7, .. BitConverter.GetBytes(float.NaN)], "NaN" },
+        { [3, 0], "" },
+        { [3, 2, 0xC3, 0x28], "\uFFFD(" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueBytes))]
+    public void Every_value_tag_reads_as_its_text(byte[] data, string text)
+    {
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(text), JsonBinary.Deserialize(data).AsString);
+    }
+
     [Fact]
     public void Bytes_after_the_node_are_ignored()
     {

@@ -125,34 +125,8 @@ public sealed class ThreadHandler
         }
 
         m_doing = true;
-        while (true)
-        {
-            Handler? next;
-            lock (m_queue)
-            {
-                if (!m_queue.TryDequeue(out next))
-                {
-                    break;
-                }
-            }
-
-            Run(next);
-        }
-
-        while (true)
-        {
-            Handler? next;
-            lock (m_addLock)
-            {
-                if (!m_addQueue.TryDequeue(out next))
-                {
-                    break;
-                }
-            }
-
-            Run(next);
-        }
-
+        Drain(m_queue, m_queue);
+        Drain(m_addQueue, m_addLock);
         m_doing = false;
         m_thread = null;
     }
@@ -185,6 +159,24 @@ public sealed class ThreadHandler
         lock (m_threadListLock)
         {
             m_threadList.Add(handler);
+        }
+    }
+
+    /// <summary>Runs every handler of the queue in order, taking each one under the queue's lock.</summary>
+    private static void Drain(Queue<Handler> queue, object gate)
+    {
+        while (true)
+        {
+            Handler? next;
+            lock (gate)
+            {
+                if (!queue.TryDequeue(out next))
+                {
+                    return;
+                }
+            }
+
+            Run(next);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Base;
 using Engine;
 
-namespace Framework.Tests.Threads;
+namespace Framework.Tests.Core.Threads;
 
 public sealed class ThreadHandlerTests : IDisposable
 {

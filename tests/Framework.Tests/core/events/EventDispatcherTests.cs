@@ -1,7 +1,7 @@
 using Base;
 using Engine;
 
-namespace Framework.Tests.Events;
+namespace Framework.Tests.Core.Events;
 
 public sealed class EventDispatcherTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Base;
 using Engine;
 
-namespace Framework.Tests.Pool;
+namespace Framework.Tests.Core.Pool;
 
 public sealed class ClassCacheManagerTests : IDisposable
 {

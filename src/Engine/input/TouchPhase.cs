@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>Where a touch is in its life during the current frame.</summary>
+public enum TouchPhase
+{
+    /// <summary>The finger went down this frame.</summary>
+    Began,
+
+    /// <summary>The finger moved this frame.</summary>
+    Moved,
+
+    /// <summary>The finger is down and did not move this frame.</summary>
+    Stationary,
+
+    /// <summary>The finger was lifted; reported for one frame.</summary>
+    Ended,
+
+    /// <summary>The system stopped tracking the touch; reported for one frame.</summary>
+    Canceled,
+}

@@ -1,0 +1,44 @@
+using Client;
+
+namespace EndToEnd.Tests;
+
+public sealed class ClientOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = ClientOptions.Parse(
+            new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--console", "--log", "一", "--log", "two" }, out var error);
+
+        Assert.NotNull(options);
+        Assert.Equal(string.Empty, error);
+        Assert.Equal(12, options!.Frames);
+        Assert.Equal(Path.GetFullPath("a.png"), options.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
+        Assert.True(options.OpenConsole);
+        Assert.Equal(new[] { "一", "two" }, options.LogLines);
+    }
+
+    [Fact]
+    public void No_options_run_until_closed()
+    {
+        var options = ClientOptions.Parse(Array.Empty<string>(), out _);
+        Assert.NotNull(options);
+        Assert.Null(options!.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.False(options.OpenConsole);
+    }
+
+    [Theory]
+    [InlineData("unknown option: --fast", "--fast")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a whole number of at least 1: 0", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1: -3", "--frames", "-3")]
+    [InlineData("--frames needs a whole number of at least 1: x", "--frames", "x")]
+    [InlineData("--screenshot needs a value", "--console", "--screenshot")]
+    public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.Null(ClientOptions.Parse(args, out var error));
+        Assert.Equal(reason, error);
+    }
+}

@@ -19,6 +19,14 @@ public static class AssetTypes
         {
             kind = AssetKind.TextAsset;
         }
+        else if (type == typeof(Texture))
+        {
+            kind = AssetKind.Texture;
+        }
+        else if (type == typeof(Sprite))
+        {
+            kind = AssetKind.Sprite;
+        }
         else if (type == typeof(Template))
         {
             kind = AssetKind.Template;

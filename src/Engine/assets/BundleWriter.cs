@@ -48,6 +48,21 @@ public sealed class BundleWriter
     /// <summary>Adds a text asset holding the text as UTF-8.</summary>
     public BundleWriter AddText(string name, string text) => Add(name, AssetKind.TextAsset, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Adds a texture of width x height RGBA pixels (rows from the top).</summary>
+    public BundleWriter AddTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) =>
+        Add(name, AssetKind.Texture, AssetDecoder.EncodeTexture(width, height, rgba));
+
+    /// <summary>Adds a texture with its pixels.</summary>
+    public BundleWriter AddTexture(string name, Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return AddTexture(name, texture.Width, texture.Height, texture.Pixels);
+    }
+
+    /// <summary>Adds a sprite: a rectangle (in pixels) of a texture of this bundle, with a pivot normalised to the rectangle.</summary>
+    public BundleWriter AddSprite(string name, string textureName, Rect rect, System.Numerics.Vector2 pivot) =>
+        Add(name, AssetKind.Sprite, AssetDecoder.EncodeSprite(textureName, rect, pivot));
+
     /// <summary>Adds an object template with its description.</summary>
     public BundleWriter AddTemplate(string name, ReadOnlySpan<byte> description) => Add(name, AssetKind.Template, description);
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 
 namespace Engine.Tests.Assets;
@@ -63,6 +64,75 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Null(bundle.LoadAsset("ds_pkg_tkq_.bytes", AssetKind.Template));
         Assert.Equal(3, bundle.LoadAllAssets().Length);
         Assert.Empty(session.Logged(LogKind.Error));
+    }
+
+    [Fact]
+    public void TexturesAndSpritesRoundTripAndASpriteSharesItsTexture()
+    {
+        var rgba = new byte[4 * 2 * 4];
+        rgba[4] = 255;
+        var bytes = new BundleWriter("icons.9")
+            .AddTexture("atlas", 4, 2, rgba)
+            .AddSprite("atlas", "atlas", new Rect(1, 0, 2, 2), new Vector2(0.5f, 1f))
+            .AddSprite("star", "atlas", new Rect(0, 0, 1, 1), Vector2.Zero)
+            .ToArray();
+
+        var bundle = Bundle.LoadFromMemory(bytes)!;
+
+        var texture = bundle.LoadAsset<Texture>("atlas")!;
+        Assert.Equal((4, 2, "atlas", AssetKind.Texture), (texture.Width, texture.Height, texture.Name, texture.Kind));
+        Assert.Equal(rgba, texture.Pixels.ToArray());
+        var sprite = Assert.IsType<Sprite>(bundle.LoadAsset("atlas", typeof(Sprite)));
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(new Rect(1, 0, 2, 2), sprite.Rect);
+        Assert.Equal(new Vector2(0.5f, 1f), sprite.Pivot);
+        Assert.IsType<Texture>(bundle.LoadAsset("atlas"));
+        Assert.Equal("star", bundle.LoadAsset<Sprite>("star")!.Name);
+        Assert.Equal(3, bundle.LoadAllAssets().Length);
+
+        bundle.Unload(true);
+        Assert.True(texture == null);
+        Assert.True(sprite == null);
+        Assert.Empty(session.Logged(LogKind.Error));
+    }
+
+    [Theory]
+    [InlineData("pixel count")]
+    [InlineData("no size")]
+    [InlineData("missing texture")]
+    [InlineData("rectangle outside")]
+    [InlineData("not finite")]
+    [InlineData("sprite cut")]
+    public void AssetBytesThatDoNotFitTheirKindGiveNoAsset(string damage)
+    {
+        var writer = new BundleWriter("bad.9").AddTexture("tex", 2, 2, new byte[16]);
+        switch (damage)
+        {
+            case "pixel count":
+                writer.Add("t2", AssetKind.Texture, [2, 0, 0, 0, 2, 0, 0, 0, 1, 2, 3]);
+                break;
+            case "no size":
+                writer.Add("t2", AssetKind.Texture, [2, 0, 0]);
+                break;
+            case "missing texture":
+                writer.AddSprite("t2", "nothing", new Rect(0, 0, 1, 1), Vector2.Zero);
+                break;
+            case "rectangle outside":
+                writer.AddSprite("t2", "tex", new Rect(1, 1, 2, 2), Vector2.Zero);
+                break;
+            case "not finite":
+                writer.AddSprite("t2", "tex", new Rect(0, 0, float.NaN, 1), Vector2.Zero);
+                break;
+            default:
+                writer.Add("t2", AssetKind.Sprite, [3, 0, (byte)'t', (byte)'e', (byte)'x', 0, 0]);
+                break;
+        }
+
+        var bundle = Bundle.LoadFromMemory(writer.ToArray())!;
+
+        Assert.Null(bundle.LoadAsset("t2"));
+        Assert.Single(bundle.LoadAllAssets());
+        Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("asset \"t2\" is damaged"));
     }
 
     [Fact]

@@ -41,6 +41,21 @@ public sealed class Bundle
     /// <summary>The bundle's size in bytes.</summary>
     public int Length => data.Length;
 
+    /// <summary>Number of assets made from the stored bytes so far (each is made on its first load).</summary>
+    internal int MadeAssetCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in assets)
+            {
+                n += a is null ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Number of bundles loaded now.</summary>
     public static int LoadedCount => LoadedByName.Count;
 

@@ -18,6 +18,7 @@ internal static class FrameworkReset
         Resource.ResourceSeams.ResetForTests();
         Resource.PathUtil.ResetForTests();
         Resource.ABLoader.ResetForTests();
+        Resource.AssetLoader.ResetForTests();
         Resource.BibManager.ResetForTests();
         Resource.ObbManager.ResetForTests();
         StartUp.LanguageConfig.ResetForTests();

@@ -11,8 +11,12 @@ namespace Base.Resource;
 /// <para>
 /// A key is pending from its first queued request until its load calls back, or until a synchronous request takes
 /// it over: that request answers the new callback first and then the pending ones, and the queued name is dropped,
-/// so no later load runs for it. A key leaves the pending set before its callbacks run, so a request made from
-/// inside a callback starts a new load. Each callback is guarded: one that throws is logged and the others still run.
+/// so no later load runs for it. When the key's engine load is already in flight, the takeover completes that load
+/// at once (the engine hands a synchronous load of the same file and offset the queued load's bundle) and the
+/// worker, when it resumes, serves nobody; a bundle that such a load brings in after a takeover that could not use
+/// it is unloaded, so no bundle stays loaded without an owner. A key leaves the pending set before its callbacks
+/// run, so a request made from inside a callback starts a new load. Each callback is guarded: one that throws is
+/// logged and the others still run.
 /// </para>
 /// </summary>
 public abstract class BundleLoader
@@ -25,6 +29,12 @@ public abstract class BundleLoader
     protected readonly Dictionary<string, Action<string, Bundle?>?> loadingMap = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, ResPriority> loadingPriMap = new(StringComparer.Ordinal);
     protected readonly Queue<string> toLoadList = new();
+
+    // The engine load of each key whose worker waits for it; a takeover removes the key, so the worker knows.
+    private readonly Dictionary<string, BundleLoadRequest> inFlight = new(StringComparer.Ordinal);
+
+    // In-flight loads that a takeover could not use: their bundle is unloaded when it arrives.
+    private readonly HashSet<BundleLoadRequest> abandoned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Worker routines running now.</summary>
     public int nowWorkerNum { get; protected set; }
@@ -80,10 +90,10 @@ public abstract class BundleLoader
             {
                 chain += pending;
                 loadingPriMap.Remove(key);
-                DropQueued(resName);
+                DropQueued(key);
             }
 
-            CallBack(chain, resName, LoadNow(resName, key, version));
+            CallBack(chain, resName, TakeOver(resName, key, version));
             return;
         }
 
@@ -119,17 +129,39 @@ public abstract class BundleLoader
         }
     }
 
-    private void DropQueued(string resName)
+    /// <summary>Removes from the queue every name of the key (two plain names, such as "a" and "a.9", can share one key).</summary>
+    private void DropQueued(string key)
     {
         var n = toLoadList.Count;
         for (var i = 0; i < n; i++)
         {
             var queued = toLoadList.Dequeue();
-            if (!string.Equals(queued, resName, StringComparison.Ordinal))
+            if (!string.Equals(GetKey(queued), key, StringComparison.Ordinal))
             {
                 toLoadList.Enqueue(queued);
             }
         }
+    }
+
+    /// <summary>The synchronous load of a taken-over key: the in-flight engine load's bundle when there is one, else a new load.</summary>
+    private Bundle? TakeOver(string resName, string key, int version)
+    {
+        if (!inFlight.Remove(key, out var running))
+        {
+            return LoadNow(resName, key, version);
+        }
+
+        var bundle = running.IsDone ? running.Bundle : LoadNow(resName, key, version);
+        if (running.IsDone && !ReferenceEquals(bundle, running.Bundle))
+        {
+            running.Bundle?.Unload(false);
+        }
+        else if (!running.IsDone)
+        {
+            abandoned.Add(running);
+        }
+
+        return bundle;
     }
 
     private IEnumerator loadABAsyncLimited()
@@ -141,6 +173,12 @@ public abstract class BundleLoader
             {
                 var resName = toLoadList.Dequeue();
                 var key = GetKey(resName);
+                if (!loadingMap.ContainsKey(key))
+                {
+                    // Nobody waits for this name any more: no load runs for it.
+                    continue;
+                }
+
                 var request = StartLoad(resName, key);
                 var recorded = loadingPriMap.Remove(key, out var priority);
                 Bundle? bundle = null;
@@ -153,7 +191,23 @@ public abstract class BundleLoader
 
                     if (!request.IsDone)
                     {
+                        inFlight[key] = request;
                         yield return request;
+                        if (!inFlight.Remove(key, out var mine) || !ReferenceEquals(mine, request))
+                        {
+                            // A synchronous request took this load over and has answered its callbacks.
+                            if (mine != null)
+                            {
+                                inFlight[key] = mine;
+                            }
+
+                            if (abandoned.Remove(request))
+                            {
+                                request.Bundle?.Unload(false);
+                            }
+
+                            continue;
+                        }
                     }
 
                     bundle = request.Bundle;
@@ -166,7 +220,9 @@ public abstract class BundleLoader
 
                 if (chain == null)
                 {
+                    // Nobody can own the bundle: release it, so that a later load of it does not fail as already loaded.
                     ReportNoCallback(resName, key);
+                    bundle?.Unload(false);
                     continue;
                 }
 

@@ -143,15 +143,16 @@ public sealed class TimeUtilsTests : IDisposable
     }
 
     /// <summary>A fake clock whose wall time can be moved without moving its monotonic time, as a user changing the device clock does.</summary>
-    private sealed class ShiftableClock(DateTimeOffset start) : FakeTimeProvider(start)
+    private sealed class ShiftableClock(DateTimeOffset origin) : FakeTimeProvider(origin)
     {
+        private readonly DateTimeOffset first = origin;
         private TimeSpan shift;
 
         public void Shift(TimeSpan by) => shift += by;
 
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + shift;
 
-        public override long GetTimestamp() => (base.GetUtcNow() - start).Ticks;
+        public override long GetTimestamp() => (base.GetUtcNow() - first).Ticks;
 
         public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     }

@@ -8,6 +8,9 @@ internal sealed class BundleSource
     // A stream of unknown length is read in blocks, so a lying length costs only what the stream really holds.
     private const int StreamBlock = 64 * 1024;
 
+    // The first read of a file load: the header, and the whole of a small bundle.
+    private const int FirstFileRead = 4096;
+
     private readonly string? path;
     private readonly long offset;
     private readonly Stream? stream;
@@ -66,21 +69,23 @@ internal sealed class BundleSource
         return span[..total].ToArray();
     }
 
-    private byte[] ReadFile()
+    private byte[] ReadFile() => BundleFileHandles.Read(path!, ReadFile);
+
+    /// <summary>Reads the bundle at the offset; a small bundle comes in with the first read, together with its header.</summary>
+    private byte[] ReadFile(SafeFileHandle handle, long length)
     {
-        using SafeFileHandle handle = System.IO.File.OpenHandle(path!, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-        var length = RandomAccess.GetLength(handle);
         if (offset < 0 || offset > length)
         {
             throw new BundleFormatException("offset " + offset + " lies outside the file of " + length + " bytes");
         }
 
-        Span<byte> header = stackalloc byte[BundleFormat.HeaderLength];
-        var got = ReadAt(handle, header, offset);
-        var total = BundleFormat.ReadTotalLength(header[..got], length - offset);
+        Span<byte> first = stackalloc byte[FirstFileRead];
+        var got = ReadAt(handle, first[..(int)Math.Min(FirstFileRead, length - offset)], offset);
+        var total = BundleFormat.ReadTotalLength(first[..got], length - offset);
         var bytes = new byte[total];
-        header.CopyTo(bytes);
-        if (ReadAt(handle, bytes.AsSpan(BundleFormat.HeaderLength), offset + BundleFormat.HeaderLength) != total - BundleFormat.HeaderLength)
+        var have = Math.Min(got, total);
+        first[..have].CopyTo(bytes);
+        if (have < total && ReadAt(handle, bytes.AsSpan(have), offset + have) != total - have)
         {
             throw new BundleFormatException("the file ended while it was read");
         }

@@ -15,6 +15,7 @@ internal static class EngineReset
         Layers.ResetForTests();
         AssetLoadQueue.ResetForTests();
         Bundle.ResetForTests();
+        BundleFileHandles.CloseAll();
         EngineRandom.ResetForTests();
         SceneMessages.ResetForTests();
         AndroidStandIn.ResetForTests();

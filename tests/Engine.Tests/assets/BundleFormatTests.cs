@@ -208,6 +208,10 @@ public sealed class BundleFormatTests : IDisposable
         File.WriteAllBytes(path, [.. a, .. b]);
 
         Assert.Equal("second", Bundle.LoadFromFile(path, a.Length)!.LoadAsset<TextAsset>("x")!.Text);
+        var big = new byte[20_000];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(path + ".big", [.. a, .. new BundleWriter("big.9").AddBytes("x", big).ToArray()]);
+        Assert.Equal(big, Bundle.LoadFromFile(path + ".big", a.Length)!.LoadAsset<TextAsset>("x")!.Bytes);
         Assert.Equal("first", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
         Assert.Null(Bundle.LoadFromFile(path, a.Length + b.Length + 1));
         Assert.Null(Bundle.LoadFromFile(path, 3));
@@ -223,6 +227,44 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal("a.9", Bundle.LoadFromStream(stream)!.Name);
         Assert.Equal(a.Length, stream.Position);
         Assert.Equal("b.9", Bundle.LoadFromStream(stream)!.Name);
+    }
+
+    [Fact]
+    public void KeptFileHandlesNeverServeAReplacedOrDeletedFile()
+    {
+        var path = Path.Combine(session.Root, "container.pack");
+        var first = new BundleWriter("a.9").AddText("x", "old").ToArray();
+        File.WriteAllBytes(path, first);
+        Bundle.LoadFromFile(path)!.Unload(false);
+        Assert.Equal(0, BundleFileHandles.Count);
+
+        // A file written long ago is kept open.
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-1));
+        Bundle.LoadFromFile(path)!.Unload(false);
+        Assert.Equal(1, BundleFileHandles.Count);
+
+        // Same length, new content, written through a temporary file and a rename, as downloads are.
+        var second = new BundleWriter("a.9").AddText("x", "new").ToArray();
+        File.WriteAllBytes(path + ".tmp", second);
+        File.Move(path + ".tmp", path, true);
+        Assert.Equal("new", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
+        Assert.Equal(0, BundleFileHandles.Count);
+        Bundle.UnloadAll(false);
+
+        File.Delete(path);
+        Assert.Null(Bundle.LoadFromFile(path));
+        Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("bundle file not found"));
+        Assert.Equal(0, BundleFileHandles.Count);
+
+        for (var i = 0; i < BundleFileHandles.Capacity + 3; i++)
+        {
+            var other = Path.Combine(session.Root, "c" + i + ".pack");
+            File.WriteAllBytes(other, first);
+            File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-1));
+            Bundle.LoadFromFile(other)!.Unload(false);
+        }
+
+        Assert.Equal(BundleFileHandles.Capacity, BundleFileHandles.Count);
     }
 
     [Fact]

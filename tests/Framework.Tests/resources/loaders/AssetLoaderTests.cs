@@ -41,7 +41,7 @@ public sealed class AssetLoaderTests : IDisposable
         AssetLoader.Singleton.LoadAssetAsync(bundle, "icon", type, Record, priority);
         Assert.Equal(priority == ResPriority.Sync ? 1 : 0, answers.Count);
 
-        RunUntil(() => answers.Count == 1);
+        session.StepUntil(() => answers.Count == 1);
 
         Assert.Equal("icon:" + (type?.Name ?? "none"), answers[0]);
         Assert.Equal(made, bundle.MadeAssetCount);
@@ -80,7 +80,7 @@ public sealed class AssetLoaderTests : IDisposable
         loader.LoadAssetAsync(bundle, "p", typeof(Template), Record, ResPriority.Async);
         Assert.Equal(2, loader.nowWorkerNum);
 
-        RunUntil(() => answers.Count == 3);
+        session.StepUntil(() => answers.Count == 3);
 
         Assert.Equal(new[] { "p:Template", "t:none", "t:none" }, answers.Order());
         Assert.Equal(0, loader.nowWorkerNum);
@@ -91,7 +91,7 @@ public sealed class AssetLoaderTests : IDisposable
     public void FinishedRecordsGoBackToThePoolEmpty()
     {
         AssetLoader.Singleton.LoadAssetAsync(bundle, "t", null, Record, ResPriority.Async);
-        RunUntil(() => answers.Count == 1);
+        session.StepUntil(() => answers.Count == 1);
 
         Assert.Equal(1, ClassCacheManager.PooledCount(typeof(AssetInfo)));
         var info = ClassCacheManager.New<AssetInfo>(null);
@@ -103,14 +103,4 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     private void Record(string name, Type? type) => answers.Add(name + ":" + (type?.Name ?? "none"));
-
-    private void RunUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 100 && !done(); i++)
-        {
-            session.Step();
-        }
-
-        Assert.True(done(), "not done after 100 frames");
-    }
 }

@@ -46,7 +46,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.All(seen, w => Assert.InRange(w, 1, BundleLoader.maxWorkerNum));
         Assert.Empty(answers);
 
-        RunUntil(() => answers.Count == names);
+        session.StepUntil(() => answers.Count == names);
 
         Assert.Equal(names, answers.Distinct().Count());
         Assert.All(answers, a => Assert.EndsWith("=loaded", a));
@@ -72,7 +72,7 @@ public sealed class BundleLoaderTests : IDisposable
         var started = Assert.Single(AssetLoadQueue.Pending());
         Assert.Equal((int)ResPriority.Frame, started.Priority);
 
-        RunUntil(() => answers.Count == 3);
+        session.StepUntil(() => answers.Count == 3);
         Assert.Equal(new[] { "busy=loaded", "first:late=loaded", "second:late=loaded" }, answers);
         Assert.Equal(0, AssetLoadQueue.PendingCount);
         Assert.Empty(session.Engine.Logged(LogKind.Error));
@@ -89,7 +89,7 @@ public sealed class BundleLoaderTests : IDisposable
         loader.LoadBundleAsync("a", (_, b) => second = b, ResPriority.Frame);
 
         Assert.Equal((int)ResPriority.Slow, Assert.Single(AssetLoadQueue.Pending()).Priority);
-        RunUntil(() => first != null);
+        session.StepUntil(() => first != null);
         Assert.Same(first, second);
         Assert.Equal(1, Bundle.LoadedCount);
     }
@@ -111,7 +111,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Equal(0, loader.QueuedCount);
         Assert.False(loader.IsPending("late"));
 
-        RunUntil(() => loader.nowWorkerNum == 0);
+        session.StepUntil(() => loader.nowWorkerNum == 0);
         Assert.Equal(4, answers.Count);
         Assert.Equal(2, Bundle.LoadedCount);
         Assert.Empty(session.Engine.Logged(LogKind.Error));
@@ -176,7 +176,7 @@ public sealed class BundleLoaderTests : IDisposable
             },
             ResPriority.Async);
 
-        RunUntil(() => again != null);
+        session.StepUntil(() => again != null);
         Assert.Equal(0, loader.QueuedCount);
         Assert.False(loader.IsPending("a"));
     }
@@ -193,7 +193,7 @@ public sealed class BundleLoaderTests : IDisposable
         loader.LoadBundleAsync("b", Record, ResPriority.Async);
         loader.LoadBundle("c", (_, _) => throw new InvalidOperationException("sync boom"));
 
-        RunUntil(() => loader.nowWorkerNum == 0);
+        session.StepUntil(() => loader.nowWorkerNum == 0);
 
         Assert.Equal(new[] { "a=loaded", "b=loaded" }, answers.Order());
         var errors = session.Engine.Logged(LogKind.Error);
@@ -207,7 +207,7 @@ public sealed class BundleLoaderTests : IDisposable
         BackFile("a");
         ABLoader.Singleton.LoadBundleAsync("a", null, ResPriority.Async);
 
-        RunUntil(() => ABLoader.Singleton.nowWorkerNum == 0);
+        session.StepUntil(() => ABLoader.Singleton.nowWorkerNum == 0);
 
         Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.StartsWith(ABLoader.NoCallbackText + "a"));
         Assert.Equal(0, Bundle.LoadedCount);
@@ -221,7 +221,7 @@ public sealed class BundleLoaderTests : IDisposable
         loader.LoadBundleAsync("../escape", Record, ResPriority.Async);
         Assert.Null(loader.LoadBundle("nowhere"));
 
-        RunUntil(() => answers.Count == 2);
+        session.StepUntil(() => answers.Count == 2);
         Assert.Equal(new[] { "../escape=null", "nowhere=null" }, answers.Order());
     }
 
@@ -253,7 +253,7 @@ public sealed class BundleLoaderTests : IDisposable
         bib.LoadBundleAsync("ui/title", Record, ResPriority.Slow);
         bib.LoadBundleAsync("plain", Record, ResPriority.Async);
         Assert.True(bib.IsPending("en/ui/title.9"));
-        RunUntil(() => answers.Count == 3);
+        session.StepUntil(() => answers.Count == 3);
         Assert.Equal(new[] { "missing=null", "plain=loaded", "ui/title=loaded" }, answers.Order());
         Assert.Equal("english title", Bundle.GetAllLoaded().Single(b => b.Name == "en/ui/title.9").LoadAsset<TextAsset>("t")!.Text);
 
@@ -317,7 +317,7 @@ public sealed class BundleLoaderTests : IDisposable
         Bundle? got = null;
         section.LoadBundleAsync("a", (_, b) => got = b, ResPriority.Async);
         Assert.Equal(0, BibManager.Singleton.nowWorkerNum);
-        RunUntil(() => got != null);
+        session.StepUntil(() => got != null);
         Assert.Equal("section", got!.LoadAsset<TextAsset>("t")!.Text);
     }
 
@@ -335,7 +335,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Equal(new[] { "a.9=loaded", "a.9=loaded", "a.9=loaded" }, answers);
         Assert.Equal(0, bib.QueuedCount);
 
-        RunUntil(() => bib.nowWorkerNum == 0);
+        session.StepUntil(() => bib.nowWorkerNum == 0);
         Assert.Equal(4, answers.Count);
         Assert.Empty(session.Engine.Logged(LogKind.Error));
     }
@@ -350,16 +350,6 @@ public sealed class BundleLoaderTests : IDisposable
         ResFixtures.WriteFile(PathUtil.GetBackABPath(name)!, ResFixtures.TextBundle(name));
 
     private void Record(string name, Bundle? bundle) => answers.Add(name + "=" + (bundle == null ? "null" : "loaded"));
-
-    private void RunUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 200 && !done(); i++)
-        {
-            session.Step();
-        }
-
-        Assert.True(done(), "not done after 200 frames");
-    }
 
     private sealed class SectionLoader : BibManager
     {

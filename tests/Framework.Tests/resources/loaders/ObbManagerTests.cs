@@ -122,7 +122,7 @@ public sealed class ObbManagerTests : IDisposable
 
         obb.LoadBundleAsync("a", 7, (n, b) => answers.Add(n + (b == null ? "=null" : "=loaded")), ResPriority.Slow);
         Assert.Single(answers);
-        RunUntil(() => answers.Count == 2);
+        session.StepUntil(() => answers.Count == 2);
         Assert.Equal("a=loaded", answers[1]);
         Bundle.UnloadAll(false);
         Assert.Equal("a.9", obb.LoadBundle("a", 0)!.Name);
@@ -162,7 +162,7 @@ public sealed class ObbManagerTests : IDisposable
         obb.LoadBundleAsync("a", 2, (n, b) => answers.Add("sync=" + (b == null ? "null" : "loaded")), ResPriority.Sync);
 
         Assert.Equal(new[] { "sync=null", "queued=null" }, answers);
-        RunUntil(() => obb.nowWorkerNum == 0);
+        session.StepUntil(() => obb.nowWorkerNum == 0);
         Assert.Equal(2, answers.Count);
         Assert.Equal(0, Bundle.LoadedCount);
         Assert.NotNull(obb.LoadBundle("a", 1));
@@ -262,15 +262,5 @@ public sealed class ObbManagerTests : IDisposable
         var p = countAt;
         XBuffer.WriteInt(value, file, ref p);
         SetDigest(file, ObbManager.HeaderDigest(file[..length]));
-    }
-
-    private void RunUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 100 && !done(); i++)
-        {
-            session.Step();
-        }
-
-        Assert.True(done(), "not done after 100 frames");
     }
 }

@@ -289,14 +289,17 @@ public static class XBuffer
         return value;
     }
 
+    // A negative offset read as unsigned lies beyond any array, so one unsigned comparison checks both ends. The
+    // width is never negative.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Fits(byte[] buffer, int offset, long width) => offset >= 0 && offset + width <= buffer.Length;
+    private static bool Fits(byte[] buffer, int offset, long width) =>
+        (ulong)(uint)offset + (ulong)width <= (uint)buffer.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Need(byte[] buffer, int offset, int width)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (offset < 0 || (long)offset + width > buffer.Length)
+        if ((ulong)(uint)offset + (uint)width > (uint)buffer.Length)
         {
             ThrowOutOfIndex();
         }

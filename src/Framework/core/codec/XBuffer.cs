@@ -33,7 +33,8 @@ public static class XBuffer
     // Up to this many UTF-16 units a string's UTF-8 form is at most maxStringBytes long whatever it holds.
     private static readonly int safeStringUnits = (maxStringBytes / 3) - 1;
 
-    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    // Replacement on both sides: a lone surrogate encodes as EF BF BD and a malformed sequence decodes to U+FFFD.
+    private static readonly Encoding utf8 = Encoding.UTF8;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteInt(int value, byte[] buffer, ref int offset)
@@ -288,14 +289,17 @@ public static class XBuffer
         return value;
     }
 
+    // A negative offset read as unsigned lies beyond any array, so one unsigned comparison checks both ends. The
+    // width is never negative.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Fits(byte[] buffer, int offset, long width) => offset >= 0 && offset + width <= buffer.Length;
+    private static bool Fits(byte[] buffer, int offset, long width) =>
+        (ulong)(uint)offset + (ulong)width <= (uint)buffer.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Need(byte[] buffer, int offset, int width)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (offset < 0 || (long)offset + width > buffer.Length)
+        if ((ulong)(uint)offset + (uint)width > (uint)buffer.Length)
         {
             ThrowOutOfIndex();
         }
@@ -331,7 +335,8 @@ public static class XBuffer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long BigEndian(long value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
 
+    // Left open to the inliner on purpose: it then sees a method that only throws, keeps it out of line and treats
+    // the call as one that never returns, so a hot loop does not save its registers around the check.
     [DoesNotReturn]
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowOutOfIndex() => throw new XBufferOutOfIndexException();
 }

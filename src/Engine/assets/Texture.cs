@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A picture of <see cref="Width"/> x <see cref="Height"/> pixels, 8-bit RGBA, rows from the top. Creatable without a
-/// window; the desktop backend uploads it when it is drawn. Main thread only.
+/// window; the desktop backend uploads it when it is drawn. Bundles store it as its size and pixels. Main thread only.
 /// </summary>
-public class Texture : EngineObject
+public class Texture : Asset
 {
     /// <summary>Bytes per pixel: red, green, blue, alpha.</summary>
     public const int BytesPerPixel = 4;
@@ -13,12 +13,12 @@ public class Texture : EngineObject
 
     /// <summary>A transparent black texture of the given size (each side at least 1).</summary>
     public Texture(int width, int height, string name = "")
+        : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        Name = name ?? string.Empty;
         pixels = new byte[checked(width * height * BytesPerPixel)];
     }
 
@@ -33,6 +33,8 @@ public class Texture : EngineObject
 
         rgba.CopyTo(pixels);
     }
+
+    public override AssetKind Kind => AssetKind.Texture;
 
     public int Width { get; }
 

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One host runs at a time; it binds the main thread when made. Each frame runs: window events
-/// and input, posted main-thread work, component starts, every-frame callbacks, routines, late callbacks,
+/// and input, posted main-thread work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks,
 /// drawing (render callbacks, then the immediate-mode interface), frame-end routines, and frame-end destroys.
 /// </summary>
 public sealed class EngineHost
@@ -44,6 +44,7 @@ public sealed class EngineHost
         Input.Update();
         Raise(FrameStarted);
         MainThread.RunPosted();
+        AssetLoadQueue.RunFrame();
         Scene.RunStarts();
         Scene.RunFrame();
         RoutineScheduler.Resume(false);

@@ -13,6 +13,10 @@ internal static class EngineReset
         StoredSettings.ResetForTests();
         Platform.ResetForTests();
         Layers.ResetForTests();
+        AssetLoadQueue.ResetForTests();
+        Bundle.ResetForTests();
+        BundleFileHandles.CloseAll();
+        EngineRandom.ResetForTests();
         SceneMessages.ResetForTests();
         AndroidStandIn.ResetForTests();
         JavaBridge.ResetForTests();

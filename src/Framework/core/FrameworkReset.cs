@@ -15,6 +15,14 @@ internal static class FrameworkReset
         AndroidBrigde.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
+        Resource.ResourceSeams.ResetForTests();
+        Resource.PathUtil.ResetForTests();
+        Resource.ABLoader.ResetForTests();
+        Resource.AssetLoader.ResetForTests();
+        Resource.BibManager.ResetForTests();
+        Resource.ObbManager.ResetForTests();
+        StartUp.LanguageConfig.ResetForTests();
+        StartUp.ForceManager.ResetForTests();
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();

@@ -25,6 +25,17 @@ internal sealed class FrameworkSession : IDisposable
 
     public void Step(int frames = 1, double seconds = 1.0 / 60.0) => Engine.Step(frames, seconds);
 
+    /// <summary>Runs frames until the condition holds, failing the test after <paramref name="most"/> frames.</summary>
+    public void StepUntil(Func<bool> done, int most = 200)
+    {
+        for (var i = 0; i < most && !done(); i++)
+        {
+            Engine.Step();
+        }
+
+        Assert.True(done(), "not done after " + most + " frames");
+    }
+
     public void Dispose()
     {
         FrameworkReset.All();

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Base;
@@ -31,63 +33,70 @@ public static class XBuffer
     // Up to this many UTF-16 units a string's UTF-8 form is at most maxStringBytes long whatever it holds.
     private static readonly int safeStringUnits = (maxStringBytes / 3) - 1;
 
-    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    // Replacement on both sides: a lone surrogate encodes as EF BF BD and a malformed sequence decodes to U+FFFD.
+    private static readonly Encoding utf8 = Encoding.UTF8;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteInt(int value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (Fits(buffer, offset, intSize))
         {
-            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset, intSize), value);
+            Store(buffer, offset, BigEndian(value));
         }
 
         offset += intSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteShort(short value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (Fits(buffer, offset, shortSize))
         {
-            BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(offset, shortSize), value);
+            Store(buffer, offset, BigEndian(value));
         }
 
         offset += shortSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteLong(long value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (Fits(buffer, offset, longSize))
         {
-            BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(offset, longSize), value);
+            Store(buffer, offset, BigEndian(value));
         }
 
         offset += longSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteFloat(float value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (Fits(buffer, offset, floatSize))
         {
-            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset, floatSize), BitConverter.SingleToInt32Bits(value));
+            Store(buffer, offset, BigEndian(BitConverter.SingleToInt32Bits(value)));
         }
 
         offset += floatSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteDouble(double value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (Fits(buffer, offset, doubleSize))
         {
-            BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(offset, doubleSize), BitConverter.DoubleToInt64Bits(value));
+            Store(buffer, offset, BigEndian(BitConverter.DoubleToInt64Bits(value)));
         }
 
         offset += doubleSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteByte(byte value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -99,6 +108,7 @@ public static class XBuffer
         offset += byteSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteSByte(sbyte value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -110,6 +120,7 @@ public static class XBuffer
         offset += sbyteSize;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteBool(bool value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -176,58 +187,66 @@ public static class XBuffer
         offset += intSize + value.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadInt(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, intSize);
-        var value = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(offset, intSize));
+        var value = BigEndian(Load<int>(buffer, offset));
         offset += intSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static short ReadShort(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, shortSize);
-        var value = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(offset, shortSize));
+        var value = BigEndian(Load<short>(buffer, offset));
         offset += shortSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadLong(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, longSize);
-        var value = BinaryPrimitives.ReadInt64BigEndian(buffer.AsSpan(offset, longSize));
+        var value = BigEndian(Load<long>(buffer, offset));
         offset += longSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ReadFloat(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, floatSize);
-        var value = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(offset, floatSize)));
+        var value = BitConverter.Int32BitsToSingle(BigEndian(Load<int>(buffer, offset)));
         offset += floatSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, doubleSize);
-        var value = BitConverter.Int64BitsToDouble(BinaryPrimitives.ReadInt64BigEndian(buffer.AsSpan(offset, doubleSize)));
+        var value = BitConverter.Int64BitsToDouble(BigEndian(Load<long>(buffer, offset)));
         offset += doubleSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte ReadByte(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, byteSize);
         return buffer[offset++];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static sbyte ReadSByte(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, sbyteSize);
         return unchecked((sbyte)buffer[offset++]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadBool(byte[] buffer, ref int offset)
     {
         Need(buffer, offset, boolSize);
@@ -270,14 +289,17 @@ public static class XBuffer
         return value;
     }
 
+    // A negative offset read as unsigned lies beyond any array, so one unsigned comparison checks both ends. The
+    // width is never negative.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Fits(byte[] buffer, int offset, long width) => offset >= 0 && offset + width <= buffer.Length;
+    private static bool Fits(byte[] buffer, int offset, long width) =>
+        (ulong)(uint)offset + (ulong)width <= (uint)buffer.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Need(byte[] buffer, int offset, int width)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (offset < 0 || (long)offset + width > buffer.Length)
+        if ((ulong)(uint)offset + (uint)width > (uint)buffer.Length)
         {
             ThrowOutOfIndex();
         }
@@ -292,6 +314,29 @@ public static class XBuffer
         }
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Unaligned access to a T at the offset, without a second range check: every caller has checked the offset and
+    // the width against the buffer's length just before.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Load<T>(byte[] buffer, int offset)
+        where T : unmanaged =>
+        Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), (nint)(uint)offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store<T>(byte[] buffer, int offset, T value)
+        where T : unmanaged =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), (nint)(uint)offset), value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static short BigEndian(short value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int BigEndian(int value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long BigEndian(long value) => BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness(value) : value;
+
+    // Left open to the inliner on purpose: it then sees a method that only throws, keeps it out of line and treats
+    // the call as one that never returns, so a hot loop does not save its registers around the check.
+    [DoesNotReturn]
     private static void ThrowOutOfIndex() => throw new XBufferOutOfIndexException();
 }

@@ -210,6 +210,25 @@ public class XBufferTests
         Assert.Equal(isString ? 2 : 4, offset);
     }
 
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void A_negative_offset_writes_nothing_and_reads_raise(string name, Writer write, Reader read, object expected, string hex)
+    {
+        _ = (name, expected);
+        var width = hex.Length / 2;
+
+        // The end of the value would land inside the buffer; the start does not.
+        var buffer = Enumerable.Repeat((byte)0xAA, 16).ToArray();
+        var offset = -2;
+        write(buffer, ref offset);
+        Assert.Equal(width - 2, offset);
+        Assert.All(buffer, b => Assert.Equal(0xAA, b));
+
+        offset = -2;
+        Assert.Throws<XBufferOutOfIndexException>(() => read(buffer, ref offset));
+        Assert.Equal(-2, offset);
+    }
+
     [Fact]
     public void A_read_at_a_negative_offset_raises()
     {

@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>Maps the engine's asset types onto the kinds of the bundle format.</summary>
+public static class AssetTypes
+{
+    /// <summary>
+    /// The kind a type stands for: <see cref="AssetKind.None"/> (any kind) for null, <see cref="object"/> and
+    /// <see cref="Asset"/>. False for a type that is no asset type.
+    /// </summary>
+    public static bool TryGetKind(Type? type, out AssetKind kind)
+    {
+        kind = AssetKind.None;
+        if (type is null || type == typeof(Asset) || type == typeof(object) || type == typeof(EngineObject))
+        {
+            return true;
+        }
+
+        if (type == typeof(TextAsset))
+        {
+            kind = AssetKind.TextAsset;
+        }
+        else if (type == typeof(Texture))
+        {
+            kind = AssetKind.Texture;
+        }
+        else if (type == typeof(Sprite))
+        {
+            kind = AssetKind.Sprite;
+        }
+        else if (type == typeof(Template))
+        {
+            kind = AssetKind.Template;
+        }
+
+        return kind != AssetKind.None;
+    }
+}

@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Base.Resource;
+
+/// <summary>
+/// Where every packaged and downloaded file of the resource side lives, how a bundle name becomes a file name, and
+/// how byte files are read. The folders are worked out on first use from the engine's data and package folders;
+/// only <see cref="resLanguage"/> and <see cref="ByteCode"/> change afterwards. Main thread.
+/// <para>
+/// Every path built from a resource name or the resource language stays inside its folder: a name or language
+/// with "..", a root, a drive, a backslash or a NUL is refused with a logged error and the path is null.
+/// The ZIP password scheme of the forced copies is obfuscation only; it proves nothing about where bytes came from.
+/// </para>
+/// </summary>
+public static class PathUtil
+{
+    public const string BuildInVersionConfigName = "LocalConfig.json";
+    public const string DllScriptBundleName = "ds_pkg_tkq_.bytes";
+    public const string LuaScriptsBundleName = "ls_pkg_tkq_.bytes";
+    public const string ConfigBundleName = "cb_pkg_tkq_.bytes";
+    public const string BuildinDepConfName = "dc_pkg_tkq_.bytes";
+    public const string LanguageConfName = "lg_pkg_tkq_.bytes";
+    public const string BuildInFileListName = "buildin_res_list.bytes";
+    public const string NameRefName = "res_name_ref_map.bytes";
+    public const string UpdateLuaSuffix = ".lbytes";
+    public const string UpdateBeanSuffix = ".bbytes";
+    public const string UpdateDepSuffix = ".dbytes";
+    public const string UpdateLanguageSuffix = ".lgbytes";
+
+    /// <summary>The largest unpacked entry <see cref="Unzip"/> accepts (256 MiB).</summary>
+    public const int MaxUnzippedBytes = 256 << 20;
+
+    internal const string ConfigFolderName = "/config/";
+    internal const string BackFolderName = "/ab/";
+    internal const string ForceFolderName = "/force/";
+    internal const string ForceConfName = "force.conf";
+    internal const string TmpLoadedConfName = "tmpLoaded.conf";
+    internal const string ImportantConfName = "important.json";
+    internal const string LocalConfName = "local.conf";
+    internal const string ServerConfName = "server.conf";
+    internal const string DecoyMarkerKey = "undermarkLocalFileDic";
+    internal const int DecoyCountMin = 5;
+    internal const int DecoyCountEnd = 15;
+    internal const string UnsafeNameText = "unsafe resource path refused: ";
+    internal const string DamagedForcedCopyText = "forced-update copy is damaged and was not used: ";
+    internal const string PasswordMetadataKey = "ByteFilePassword";
+
+    private const string AbSuffix = ".9";
+    private const string BytesSuffix = ".bytes";
+
+    /// <summary>The built-in password of this build (the build setting "ByteFilePassword").</summary>
+    public static readonly string DefaultByteCode = ReadDefaultByteCode();
+
+    /// <summary>The current resource language; language-specific bundles lie in a sub-folder of this name.</summary>
+    public static string resLanguage = string.Empty;
+
+    /// <summary>Password of the ZIP copies of byte files; the version configuration's "byteCode" replaces it.</summary>
+    public static string ByteCode = DefaultByteCode;
+
+    private static Layout? layout;
+
+    /// <summary>The bundle suffix.</summary>
+    public static string abSuffix => AbSuffix;
+
+    /// <summary>The suffix of byte files.</summary>
+    public static string bytesSuffix => BytesSuffix;
+
+    /// <summary>The built-in folder: the package path + "!assets/" on Android, the package's "assets" folder elsewhere.</summary>
+    public static string abBuildinPath => Current.BuildIn;
+
+    /// <summary>The background folder: data folder + "/ab/".</summary>
+    public static string abBackPath => Current.Back;
+
+    /// <summary>The forced-update folder: data folder + "/force/".</summary>
+    public static string abforcepath => Current.Force;
+
+    public static string ForceFileListOutPath => Current.ForceConf;
+
+    public static string ForceFileTmpLoadedPath => Current.TmpLoaded;
+
+    public static string UpdatedConfPath => Current.Important;
+
+    public static string BackLocalConfigPath => Current.LocalConf;
+
+    public static string BackServerConfigPath => Current.ServerConf;
+
+    private static Layout Current => layout ??= new Layout();
+
+    /// <summary>Data folder + "/config/", worked out anew on each call.</summary>
+    public static string GetConfigPath() => Platform.DataFolder + ConfigFolderName;
+
+    /// <summary>The file of a bundle name under the forced-update folder; null for an unsafe name.</summary>
+    public static string? GetForceABPath(string? resName) => BuildPath(abforcepath, resName);
+
+    /// <summary>The file of a bundle name under the background folder; null for an unsafe name.</summary>
+    public static string? GetBackABPath(string? resName) => BuildPath(abBackPath, resName);
+
+    /// <summary>The file of a bundle name under the built-in folder; null for an unsafe name.</summary>
+    public static string? GetABBuildinPath(string? resName) => BuildPath(abBuildinPath, resName);
+
+    /// <summary>The address of a bundle name in the built-in folder's address form; null for an unsafe name.</summary>
+    public static string? GetWWWABBuildInPath(string? resName) => BuildPath(PackagePaths.BuiltInUrl, resName);
+
+    /// <summary>The forced-update file if it exists, else the background file if it exists, else the built-in name.</summary>
+    public static string? GetABPath(string? resName, bool wwwPath)
+    {
+        var force = GetForceABPath(resName);
+        if (force == null)
+        {
+            return null;
+        }
+
+        if (File.Exists(force))
+        {
+            return force;
+        }
+
+        var back = GetBackABPath(resName);
+        if (back != null && File.Exists(back))
+        {
+            return back;
+        }
+
+        return wwwPath ? GetWWWABBuildInPath(resName) : GetABBuildinPath(resName);
+    }
+
+    /// <summary>True when the forced-update or the background file of the name exists.</summary>
+    public static bool IsInUpdateFolder(string? resName)
+    {
+        var force = GetForceABPath(resName);
+        if (force != null && File.Exists(force))
+        {
+            return true;
+        }
+
+        var back = GetBackABPath(resName);
+        return back != null && File.Exists(back);
+    }
+
+    /// <summary>url + resName, plus ".9" when the name has no "."; no language folder is added. Null for an unsafe name.</summary>
+    public static string? GetServerPath(string url, string resName)
+    {
+        if (!IsSafeName(resName ?? string.Empty))
+        {
+            Debuger.Err(UnsafeNameText + resName);
+            return null;
+        }
+
+        return url + resName + (resName!.Contains('.') ? string.Empty : AbSuffix);
+    }
+
+    /// <summary>
+    /// Creates the config, background and forced-update folders when missing; once per installation also a set of
+    /// empty decoy folders in the data folder, marked by the stored setting "undermarkLocalFileDic".
+    /// </summary>
+    public static void InitPath()
+    {
+        Directory.CreateDirectory(GetConfigPath());
+        Directory.CreateDirectory(abBackPath);
+        Directory.CreateDirectory(abforcepath);
+        if (StoredSettings.GetInt(DecoyMarkerKey, 0) != 0)
+        {
+            return;
+        }
+
+        StoredSettings.SetInt(DecoyMarkerKey, 1);
+        StoredSettings.Save();
+        var count = EngineRandom.Range(DecoyCountMin, DecoyCountEnd);
+        for (var i = 0; i < count; i++)
+        {
+            var path = Platform.DataFolder + "/" + DecoyKey(TimeUtils.currentMilliseconds(false, false)) + "/";
+            Directory.CreateDirectory(path);
+            Debuger.Err(path);
+        }
+    }
+
+    /// <summary>Deletes the forced-update books and the content of the forced-update folder (the folder stays).</summary>
+    public static void ClearForce()
+    {
+        var config = GetConfigPath();
+        DeleteFile(config + ImportantConfName);
+        DeleteFile(config + ForceConfName);
+        DeleteFile(config + TmpLoadedConfName);
+        EmptyFolder(abforcepath);
+    }
+
+    /// <summary>Deletes the local and server books and the content of the background folder (the folder stays).</summary>
+    public static void ClearBack()
+    {
+        var config = GetConfigPath();
+        DeleteFile(config + LocalConfName);
+        DeleteFile(config + ServerConfName);
+        EmptyFolder(abBackPath);
+    }
+
+    /// <summary>Empties the config, forced-update and background folders; the folders stay.</summary>
+    public static void ClearConfigAndForceAndBack()
+    {
+        EmptyFolder(GetConfigPath());
+        EmptyFolder(abforcepath);
+        EmptyFolder(abBackPath);
+    }
+
+    /// <summary>
+    /// The bytes of a byte file: the unzipped forced-update copy when one exists (a damaged copy is logged and gives
+    /// null, never the container's older copy), else the same-named text asset of the built-in container, else null.
+    /// </summary>
+    public static byte[]? LoadBytes(string name)
+    {
+        var force = GetForceABPath(name);
+        if (force == null)
+        {
+            return null;
+        }
+
+        if (File.Exists(force))
+        {
+            try
+            {
+                return Unzip(File.ReadAllBytes(force));
+            }
+            catch (Exception ex)
+            {
+                Debuger.Err(DamagedForcedCopyText + force, ex.Message);
+                return null;
+            }
+        }
+
+        var bundle = BibManager.Singleton.LoadBundle(name);
+        if (bundle == null)
+        {
+            return null;
+        }
+
+        var asset = bundle.LoadAsset(name, typeof(TextAsset)) as TextAsset;
+        var bytes = asset?.Bytes;
+        bundle.Unload(false);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The content of the first entry of a ZIP archive, opened with <see cref="ByteCode"/> when the entry is protected;
+    /// null for no input. Read to the entry's real end; an archive without entries, a wrong password, damaged data
+    /// or an entry larger than <see cref="MaxUnzippedBytes"/> raise an exception.
+    /// </summary>
+    public static byte[]? Unzip(byte[]? data)
+    {
+        if (data == null)
+        {
+            return null;
+        }
+
+        using var zip = new ZipInputStream(new MemoryStream(data, false)) { Password = ByteCode };
+        var entry = zip.GetNextEntry() ?? throw new InvalidDataException("the archive has no entry");
+        if (entry.Size > MaxUnzippedBytes)
+        {
+            throw new InvalidDataException("the entry declares " + entry.Size + " bytes, more than " + MaxUnzippedBytes);
+        }
+
+        var buffer = new byte[entry.Size > 0 ? entry.Size : 4096];
+        var filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length >= MaxUnzippedBytes)
+                {
+                    throw new InvalidDataException("the entry holds more than " + MaxUnzippedBytes + " bytes");
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxUnzippedBytes));
+            }
+
+            var n = zip.Read(buffer, filled, buffer.Length - filled);
+            if (n <= 0)
+            {
+                break;
+            }
+
+            filled += n;
+        }
+
+        if (entry.Size >= 0 && filled != entry.Size)
+        {
+            throw new InvalidDataException("the entry declares " + entry.Size + " bytes but holds " + filled);
+        }
+
+        return filled == buffer.Length ? buffer : buffer[..filled];
+    }
+
+    /// <summary>The MD5 digest of the bytes as 32 upper-case hexadecimal digits.</summary>
+    public static string GetMd5(byte[] data) => Convert.ToHexString(MD5.HashData(data));
+
+    /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 upper-case hexadecimal digits.</summary>
+    public static string GetMd5(string text) => GetMd5(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The language folder ("resLanguage/") of a bundle that has a copy for the current language, else "".</summary>
+    internal static string LanguageFolder(string resName) =>
+        resLanguage.Length > 0 && ResourceSeams.IsDefLanguage(resName) ? resLanguage + "/" : string.Empty;
+
+    /// <summary>True for a name that stays inside any folder it is joined to ("/" sub-folders allowed).</summary>
+    internal static bool IsSafeName(string name)
+    {
+        if (name.Length == 0)
+        {
+            return true;
+        }
+
+        if (name[0] == '/' || name.IndexOfAny(['\\', ':', '\0']) >= 0 || Path.IsPathRooted(name))
+        {
+            return false;
+        }
+
+        foreach (var part in name.Split('/'))
+        {
+            if (part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The decoy folder key of a clock reading: MD5 of the marker key and the milliseconds, upper case, 8-4-4-4-12.</summary>
+    internal static string DecoyKey(long milliseconds)
+    {
+        var hex = GetMd5(DecoyMarkerKey + milliseconds.ToString(CultureInfo.InvariantCulture));
+        return hex[..8] + "-" + hex[8..12] + "-" + hex[12..16] + "-" + hex[16..20] + "-" + hex[20..];
+    }
+
+    internal static void ResetForTests()
+    {
+        layout = null;
+        resLanguage = string.Empty;
+        ByteCode = DefaultByteCode;
+    }
+
+    private static string? BuildPath(string folder, string? resName)
+    {
+        if (string.IsNullOrEmpty(resName))
+        {
+            return folder;
+        }
+
+        if (!IsSafeName(resName))
+        {
+            Debuger.Err(UnsafeNameText + resName);
+            return null;
+        }
+
+        var language = LanguageFolder(resName);
+        if (language.Length > 0 && (!IsSafeName(resLanguage) || resLanguage.Contains('/')))
+        {
+            Debuger.Err(UnsafeNameText + resLanguage + "/" + resName);
+            return null;
+        }
+
+        return folder + language + resName + (resName.Contains('.') ? string.Empty : AbSuffix);
+    }
+
+    private static void DeleteFile(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Deletes everything inside a folder, keeping the folder; links are removed, never followed.</summary>
+    private static void EmptyFolder(string folder)
+    {
+        var root = new DirectoryInfo(folder);
+        if (!root.Exists)
+        {
+            return;
+        }
+
+        foreach (var file in root.EnumerateFiles())
+        {
+            file.Delete();
+        }
+
+        foreach (var sub in root.EnumerateDirectories())
+        {
+            if (sub.LinkTarget != null)
+            {
+                sub.Delete();
+                continue;
+            }
+
+            EmptyFolder(sub.FullName);
+            sub.Delete();
+        }
+    }
+
+    private static string ReadDefaultByteCode()
+    {
+        foreach (var meta in typeof(PathUtil).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            if (meta.Key == PasswordMetadataKey && !string.IsNullOrEmpty(meta.Value))
+            {
+                return meta.Value;
+            }
+        }
+
+        return string.Empty;
+    }
+
+    /// <summary>The folders and book paths, worked out once from the engine's folders.</summary>
+    private sealed class Layout
+    {
+        internal Layout()
+        {
+            var data = Platform.DataFolder;
+            var config = data + ConfigFolderName;
+            BuildIn = PackagePaths.BuiltInFolder;
+            Back = data + BackFolderName;
+            Force = data + ForceFolderName;
+            ForceConf = config + ForceConfName;
+            TmpLoaded = config + TmpLoadedConfName;
+            Important = config + ImportantConfName;
+            LocalConf = config + LocalConfName;
+            ServerConf = config + ServerConfName;
+        }
+
+        internal string BuildIn { get; }
+
+        internal string Back { get; }
+
+        internal string Force { get; }
+
+        internal string ForceConf { get; }
+
+        internal string TmpLoaded { get; }
+
+        internal string Important { get; }
+
+        internal string LocalConf { get; }
+
+        internal string ServerConf { get; }
+    }
+}

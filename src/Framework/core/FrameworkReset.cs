@@ -25,5 +25,6 @@ internal static class FrameworkReset
         StartUp.ForceManager.ResetForTests();
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
+        Net.MessageHandle.ResetForTests();
     }
 }

@@ -71,9 +71,16 @@ public sealed class Actor
         try
         {
             var work = item.DoTask();
+            if (work.IsCompleted)
+            {
+                // Work that ended without suspending needs no timer.
+                await work.ConfigureAwait(false);
+                return;
+            }
+
             using var cts = new CancellationTokenSource();
             var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, item.TimeOut)), time, cts.Token);
-            var first = work.IsCompleted ? work : await Task.WhenAny(work, delay).ConfigureAwait(false);
+            var first = await Task.WhenAny(work, delay).ConfigureAwait(false);
             if (first == work)
             {
                 cts.Cancel();

@@ -1,0 +1,485 @@
+using System.Net.Sockets;
+using Base.ActorModule;
+using Engine;
+
+namespace Base.Net;
+
+/// <summary>
+/// The TCP client of one channel, IPv4 or IPv6. Connecting, every turn of the read loop, sending and closing run
+/// as items of the socket's own actor, so the client is never used by two threads at once. Results reach the
+/// channel through three callbacks, all called on that actor: the connection result, the loss of the connection
+/// (exactly once per connection; never after <see cref="Close"/>), and received bytes in pooled buffers that the
+/// receiver gives back. Logs to the engine's log; nothing is raised to callers.
+/// </summary>
+public sealed class AsyncTCPSocket
+{
+    /// <summary>The level of a <see cref="LogMsg"/> line.</summary>
+    public enum LogType
+    {
+        Err = 0,
+        Wrn = 1,
+        Log = 2,
+    }
+
+    internal const int ReadBufferSize = 8192;
+    /// <summary>
+    /// A read turn only looks whether bytes are there; it never blocks the actor, so sends queued behind it go out at
+    /// once. Waiting for bytes happens between turns (see <see cref="IdleWaitMilliseconds"/>).
+    /// </summary>
+    internal const int PollMicroseconds = 0;
+
+    /// <summary>The longest wait between two turns that found nothing; bytes arriving end it early.</summary>
+    internal const int IdleWaitMilliseconds = 10;
+
+    internal const string HostMarker = "&&";
+    internal const string DefaultFamilyMarker = "ipv4";
+    internal const string IPv6Marker = "ipv6";
+
+    internal const string ConnectRequestText = "请求连接服务器 ";
+    internal const string CloseErrorText = "close error";
+    internal const string NoConnectionOnReceiveText = "接收消息时连接不存在";
+    internal const string BadReceiveLengthText = "接受消息长度异常：";
+    internal const string ReceiveFailedText = "接受消息发生异常";
+    internal const string SendWithoutSocketText = "发送消息时socket为空";
+    internal const string SendNotConnectedText = "发送消息时socket未连接";
+    internal const string SendFailedText = "发送消息异常";
+    internal const string SendTimedOutFormat = "the write did not end within {0} ms; the connection is closed";
+
+    private readonly Actor actor = new();
+    private readonly byte[] readBuffer = new byte[ReadBufferSize];
+    private volatile TcpClient? client;
+    private OneParam<bool>? readTag;
+    private Task? readableWait;
+    private Action<NetCode>? connectRetCb;
+    private Action<NetCode>? disconnectedCb;
+    private Action<byte[], int>? receiveCb;
+    private string ip = string.Empty;
+    private int port;
+    private int runningReadLoops;
+
+    /// <summary>The time-out of every item posted to the socket's actor, in milliseconds.</summary>
+    internal int ItemTimeOut { get; set; } = Actor.TIME_OUT;
+
+    /// <summary>How long one write may take before the connection is closed as lost: below the item time-out, so the actor never moves on while a write is still under way.</summary>
+    internal int SendTimeOut => ItemTimeOut - (ItemTimeOut / 10);
+
+    /// <summary>The longest wait between two turns that found nothing, in milliseconds; longer in tests.</summary>
+    internal int IdleWait { get; set; } = IdleWaitMilliseconds;
+
+    /// <summary>Replaces the connect call, for tests (a connect that never completes).</summary>
+    internal Func<TcpClient, string, int, Task>? ConnectOverride { get; set; }
+
+    /// <summary>Replaces the stream read of a read turn, for tests (a read that fails).</summary>
+    internal Func<NetworkStream, Memory<byte>, ValueTask<int>>? ReadOverride { get; set; }
+
+    /// <summary>Read loops alive now, for tests.</summary>
+    internal int RunningReadLoops => Volatile.Read(ref runningReadLoops);
+
+    /// <summary>The host last asked for (the host part alone once an IPv6 marker was taken off).</summary>
+    internal string Ip => ip;
+
+    /// <summary>The port last asked for.</summary>
+    internal int Port => port;
+
+    /// <summary>
+    /// Connects to <paramref name="host"/> (optionally followed by "&amp;&amp;ipv6") and <paramref name="portNumber"/>,
+    /// closing any earlier connection first; the result comes through <paramref name="connectRet"/>. Returns at once.
+    /// </summary>
+    public void Connect(string host, int portNumber, Action<NetCode> connectRet, Action<NetCode> disconnected, Action<byte[], int> receive, int timeOut)
+    {
+        connectRetCb = connectRet;
+        disconnectedCb = disconnected;
+        receiveCb = receive;
+        actor.SendAsync(() => connectItem(host, portNumber, timeOut), ItemTimeOut);
+    }
+
+    /// <summary>
+    /// Writes the first <paramref name="count"/> bytes. The task completes when the write has really ended: true when
+    /// written, false when there was no connection or the write failed. A write that times out closes the connection
+    /// as lost (<see cref="NetCode.TimeOut"/>). The caller keeps the buffer untouched until then.
+    /// </summary>
+    public Task<bool> SendMsg(byte[] buffer, int count)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        actor.SendAsync(() => sendItem(buffer, count, done), ItemTimeOut);
+        return done.Task;
+    }
+
+    /// <summary>Closes the connection and ends its read loop without a loss callback. Returns at once.</summary>
+    public void Close() => actor.SendAsync(closeItem, ItemTimeOut);
+
+    /// <summary>True when there is a client and it reports itself connected. Any thread.</summary>
+    public bool IsConnected()
+    {
+        var c = client;
+        return c != null && c.Connected;
+    }
+
+    /// <summary>Waits until every item posted so far has run, for tests.</summary>
+    internal Task<bool> Drain() => actor.SendAsync(static () => { }, ItemTimeOut);
+
+    /// <summary>
+    /// The address family and the host to connect to: "&amp;&amp;ipv4" is appended and the text split at every
+    /// "&amp;&amp;"; a second piece "ipv6" gives IPv6 and the first piece, anything else IPv4 and the whole text.
+    /// </summary>
+    internal static (AddressFamily Family, string Host) ParseHost(string? host)
+    {
+        var text = host ?? string.Empty;
+        var pieces = (text + HostMarker + DefaultFamilyMarker).Split(HostMarker);
+        return pieces[1] == IPv6Marker ? (AddressFamily.InterNetworkV6, pieces[0]) : (AddressFamily.InterNetwork, text);
+    }
+
+    internal static void LogMsg(string text, LogType type)
+    {
+        switch (type)
+        {
+            case LogType.Err:
+                EngineLog.Error(text);
+                break;
+            case LogType.Wrn:
+                EngineLog.Warning(text);
+                break;
+            default:
+                EngineLog.Info(text);
+                break;
+        }
+    }
+
+    private TcpClient createClient(string host)
+    {
+        var (family, target) = ParseHost(host);
+        ip = target;
+        return new TcpClient(family);
+    }
+
+    private async Task connectItem(string host, int portNumber, int timeOut)
+    {
+        ip = host;
+        port = portNumber;
+        LogMsg(ConnectRequestText + host + ":" + portNumber, LogType.Log);
+
+        // The old loop ends now, whatever this attempt gives, so it can never report a loss after the result.
+        closeItem();
+
+        TcpClient fresh;
+        try
+        {
+            fresh = createClient(host);
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ex.Message + "\n" + ex.StackTrace, LogType.Err);
+            notifyConnectRet(NetCode.CreateTCPErr);
+            return;
+        }
+
+        client = fresh;
+        var attempt = startConnect(fresh, ip, portNumber);
+        using var delayCancel = new CancellationTokenSource();
+        var delay = Task.Delay(Math.Max(0, timeOut), delayCancel.Token);
+        if (await Task.WhenAny(attempt, delay).ConfigureAwait(false) != attempt)
+        {
+            // The abandoned attempt fails on the disposed client later; its failure is observed, not left unseen.
+            _ = attempt.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            dropClient(fresh);
+            notifyConnectRet(NetCode.TimeOut);
+            return;
+        }
+
+        delayCancel.Cancel();
+        try
+        {
+            await attempt.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            dropClient(fresh);
+            LogMsg(ex.ToString(), LogType.Err);
+            notifyConnectRet(NetCode.ConnectErr);
+            return;
+        }
+
+        fresh.NoDelay = true;
+        endReadLoop();
+        readableWait = null;
+        var tag = new OneParam<bool>(true);
+        readTag = tag;
+        _ = readData(tag);
+        notifyConnectRet(NetCode.Success);
+    }
+
+    private Task startConnect(TcpClient target, string host, int portNumber)
+    {
+        try
+        {
+            var seam = ConnectOverride;
+            return seam != null ? seam(target, host, portNumber) : target.ConnectAsync(host, portNumber);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+    }
+
+    /// <summary>
+    /// Runs turns while the tag holds; between turns other items run. After a turn that found nothing the loop waits
+    /// up to <see cref="IdleWait"/>, less when bytes arrive meanwhile, so a quiet connection costs one
+    /// turn per wait and a reply after a quiet spell is read at once.
+    /// </summary>
+    private async Task readData(OneParam<bool> tag)
+    {
+        Interlocked.Increment(ref runningReadLoops);
+        try
+        {
+            Func<Task<Task?>> turn = () => readTurn(tag);
+            while (Volatile.Read(ref tag.value))
+            {
+                var readable = await actor.SendAsync(turn, ItemTimeOut).ConfigureAwait(false);
+                if (readable != null && Volatile.Read(ref tag.value))
+                {
+                    await Task.WhenAny(readable, Task.Delay(IdleWait)).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref runningReadLoops);
+        }
+    }
+
+    /// <summary>One look at the connection; when there was nothing to read, a task that ends when bytes arrive, else null.</summary>
+    private async Task<Task?> readTurn(OneParam<bool> tag)
+    {
+        if (!Volatile.Read(ref tag.value))
+        {
+            return null;
+        }
+
+        var c = client;
+        var socket = c?.Client;
+        if (c == null || socket == null || !c.Connected)
+        {
+            LogMsg(NoConnectionOnReceiveText, LogType.Err);
+            notifyDisconnectRet(NetCode.ConnectFalse);
+            return null;
+        }
+
+        int n;
+        try
+        {
+            if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+            {
+                var wait = readableWait;
+                if (wait == null || wait.IsCompleted)
+                {
+                    wait = whenReadable(socket);
+                    readableWait = wait;
+                }
+
+                return wait;
+            }
+
+            if (socket.Available == 0)
+            {
+                // Readable with nothing to read: the peer has closed.
+                LogMsg(NoConnectionOnReceiveText, LogType.Err);
+                notifyDisconnectRet(NetCode.ConnectFalse);
+                return null;
+            }
+
+            var stream = c.GetStream();
+            var seam = ReadOverride;
+            n = await (seam != null ? seam(stream, readBuffer) : stream.ReadAsync(readBuffer.AsMemory())).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ReceiveFailedText + ex, LogType.Err);
+            notifyDisconnectRet(NetCode.ReceiveErr);
+            return null;
+        }
+
+        if (n < 0)
+        {
+            LogMsg(BadReceiveLengthText + n, LogType.Err);
+            notifyDisconnectRet(NetCode.ReceiveErr);
+            return null;
+        }
+
+        deliver(n);
+        return null;
+    }
+
+    /// <summary>
+    /// Ends when the socket has bytes to read, has been closed by the peer, or fails: a receive of zero bytes, which
+    /// takes nothing from the stream. Its failure is only a reason to look again, so it is swallowed here.
+    /// </summary>
+    private static async Task whenReadable(Socket socket)
+    {
+        try
+        {
+            await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The next turn finds the connection's real state.
+        }
+    }
+
+    /// <summary>Hands the bytes read over in pooled buffers no larger than the pool's largest level, in order.</summary>
+    private void deliver(int n)
+    {
+        var piece = NetBufferPool.maxSize > 0 ? NetBufferPool.maxSize : n;
+        for (var at = 0; at < n; at += piece)
+        {
+            var count = Math.Min(piece, n - at);
+            var buffer = NetBufferPool.Alloc(count)!;
+            Buffer.BlockCopy(readBuffer, at, buffer, 0, count);
+            try
+            {
+                receiveCb?.Invoke(buffer, count);
+            }
+            catch (Exception ex)
+            {
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+        }
+    }
+
+    private async Task sendItem(byte[] buffer, int count, TaskCompletionSource<bool> done)
+    {
+        var written = false;
+        try
+        {
+            var c = client;
+            if (c == null)
+            {
+                LogMsg(SendWithoutSocketText, LogType.Err);
+                return;
+            }
+
+            if (!c.Connected)
+            {
+                LogMsg(SendNotConnectedText, LogType.Err);
+                return;
+            }
+
+            var limit = SendTimeOut;
+            using var expiry = new CancellationTokenSource(limit);
+            try
+            {
+                await c.GetStream().WriteAsync(buffer.AsMemory(0, count), expiry.Token).ConfigureAwait(false);
+                written = true;
+            }
+            catch (OperationCanceledException) when (expiry.IsCancellationRequested)
+            {
+                // The cancelled write has ended; a later write must not follow half a frame, so the connection goes.
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(string.Format(SendTimedOutFormat, limit), LogType.Err);
+                if (client == c)
+                {
+                    notifyDisconnectRet(NetCode.TimeOut);
+                }
+            }
+            catch (Exception ex)
+            {
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+        }
+        finally
+        {
+            done.TrySetResult(written);
+        }
+    }
+
+    private void closeItem()
+    {
+        var c = client;
+        if (c == null)
+        {
+            return;
+        }
+
+        endReadLoop();
+        client = null;
+        try
+        {
+            c.Close();
+        }
+        catch (Exception ex)
+        {
+            LogMsg(CloseErrorText, LogType.Log);
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+    }
+
+    private void endReadLoop()
+    {
+        var tag = readTag;
+        if (tag != null)
+        {
+            Volatile.Write(ref tag.value, false);
+        }
+    }
+
+    private void dropClient(TcpClient target)
+    {
+        try
+        {
+            target.Close();
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+
+        if (client == target)
+        {
+            client = null;
+        }
+    }
+
+    private void notifyConnectRet(NetCode code)
+    {
+        try
+        {
+            connectRetCb?.Invoke(code);
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+    }
+
+    /// <summary>Reports the loss once: the read loop ends first, so its next turn finds nothing to report.</summary>
+    private void notifyDisconnectRet(NetCode code)
+    {
+        endReadLoop();
+        try
+        {
+            disconnectedCb?.Invoke(code);
+        }
+        catch (Exception ex)
+        {
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+
+        var c = client;
+        client = null;
+        if (c != null)
+        {
+            try
+            {
+                c.Close();
+            }
+            catch (Exception ex)
+            {
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+        }
+    }
+}

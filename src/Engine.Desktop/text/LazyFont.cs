@@ -8,6 +8,8 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class LazyFont : IDisposable
 {
+    private const int MaxPackAttempts = 4;
+
     private readonly string path;
     private readonly HashSet<int> seen = new();
     private readonly List<int> ordered = new();
@@ -54,11 +56,26 @@ internal sealed class LazyFont : IDisposable
         }
 
         var codePoints = ordered.ToArray();
-        var next = Raylib.LoadFontEx(path, BaseSize, codePoints, codePoints.Length);
-        if (next.Texture.Id == 0)
+        var request = codePoints;
+        Font next;
+        for (var attempt = 1; ; attempt++)
         {
-            EngineLog.Warning("font could not be loaded: " + path);
-            return;
+            next = Raylib.LoadFontEx(path, BaseSize, request, request.Length);
+            if (next.Texture.Id == 0)
+            {
+                EngineLog.Warning("font could not be loaded: " + path);
+                return;
+            }
+
+            if (AllPacked(next, codePoints) || attempt == MaxPackAttempts)
+            {
+                break;
+            }
+
+            // raylib sizes the atlas from the glyphs asked for and can guess too small (two large glyphs do not
+            // fit its smallest atlas); asking for the set twice over makes it pick a larger one.
+            Raylib.UnloadFont(next);
+            request = [.. request, .. codePoints];
         }
 
         Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
@@ -69,6 +86,34 @@ internal sealed class LazyFont : IDisposable
 
         font = next;
         loaded = true;
+    }
+
+    /// <summary>
+    /// True when every glyph but white space got a place inside the atlas. raylib leaves the rectangle of a glyph
+    /// it could not place unset, so a place counts only when it lies inside the texture, past the padding. A glyph
+    /// without pixels never gets a place; the attempts are capped, so such a glyph only costs larger atlases.
+    /// </summary>
+    private static bool AllPacked(Font candidate, int[] codePoints)
+    {
+        var width = candidate.Texture.Width;
+        var height = candidate.Texture.Height;
+        foreach (var cp in codePoints)
+        {
+            if (System.Text.Rune.IsWhiteSpace(new System.Text.Rune(cp)))
+            {
+                continue;
+            }
+
+            var rec = Raylib.GetGlyphAtlasRec(candidate, cp);
+            var placed = rec.X >= 1 && rec.Y >= 1 && rec.Width >= 1 && rec.Height >= 1
+                && rec.X + rec.Width <= width && rec.Y + rec.Height <= height;
+            if (!placed)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Dispose()

@@ -51,4 +51,44 @@ public sealed class ConsoleWindowTests
 
         Assert.True(bright > 100, "only " + bright + " bright pixels where the lines are drawn");
     }
+
+    /// <summary>
+    /// A line of exactly two fallback glyphs: the font atlas is sized from the glyphs asked for, and two large glyphs
+    /// once did not fit the smallest one, so the second was drawn as a speck.
+    /// </summary>
+    [SkippableFact]
+    public void Two_fallback_glyphs_alone_are_both_drawn()
+    {
+        ClientRun.SkipWithoutDisplay();
+        using var run = new ClientRun();
+        var shot = Path.Combine(run.Root, "two-glyphs.png");
+
+        run.Run("--frames", "8", "--screenshot", shot, "--console", "--log", "你好");
+
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + run.Errors);
+        var image = PngImage.Read(shot);
+
+        // The first line starts at (20, 96); the glyphs are about 16 pixels wide.
+        var first = brightIn(image, 20, 36);
+        var second = brightIn(image, 36, 52);
+        Assert.True(first > 20 && second > 20, "bright pixels per glyph: " + first + ", " + second);
+    }
+
+    private static int brightIn(PngImage image, int left, int right)
+    {
+        var bright = 0;
+        for (var y = 94; y < 118; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                var (r, g, b) = image.At(x, y);
+                if (r + g + b > 450)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        return bright;
+    }
 }

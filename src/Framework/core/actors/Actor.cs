@@ -65,6 +65,16 @@ public sealed class Actor
         return item.Tcs.Task;
     }
 
+    /// <summary>
+    /// Posts an item the caller made and keeps, such as a <see cref="RepeatableWork"/>, with <paramref name="timeOut"/>;
+    /// nothing is made per posting. It runs in posting order with every other item.
+    /// </summary>
+    internal void Post(WorkWrapper item, int timeOut)
+    {
+        item.TimeOut = timeOut;
+        actionBlock.Post(item);
+    }
+
     /// <summary>The block's handler for one item: run it, then race its work against the time-out. Never throws.</summary>
     internal static async Task DoTask(WorkWrapper item, TimeProvider time)
     {
@@ -90,6 +100,9 @@ public sealed class Actor
 
             Debuger.Err(TimeOutText + item.GetTrace());
             item.ForceSetResult();
+
+            // The work runs on; should it fail later, that is logged too (the wrappers' own tasks never fail).
+            _ = work.ContinueWith(static t => WorkWrapper.LogFailure(t.Exception!.InnerException ?? t.Exception), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception ex)
         {

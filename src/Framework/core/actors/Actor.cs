@@ -17,6 +17,7 @@ public sealed class Actor
 
     private readonly ActionBlock<WorkWrapper> actionBlock;
     private readonly TimeProvider timeProvider;
+    private readonly TimeOutRace race;
 
     /// <summary>An actor timed by the system clock.</summary>
     public Actor()
@@ -28,8 +29,9 @@ public sealed class Actor
     public Actor(TimeProvider timeProvider)
     {
         this.timeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
+        race = new TimeOutRace(this.timeProvider);
         actionBlock = new ActionBlock<WorkWrapper>(
-            item => DoTask(item, this.timeProvider),
+            DoTask,
             new ExecutionDataflowBlockOptions { MaxDegreeOfParallelism = 1, EnsureOrdered = true });
     }
 
@@ -76,7 +78,7 @@ public sealed class Actor
     }
 
     /// <summary>The block's handler for one item: run it, then race its work against the time-out. Never throws.</summary>
-    internal static async Task DoTask(WorkWrapper item, TimeProvider time)
+    private async Task DoTask(WorkWrapper item)
     {
         try
         {
@@ -88,12 +90,11 @@ public sealed class Actor
                 return;
             }
 
-            using var cts = new CancellationTokenSource();
-            var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, item.TimeOut)), time, cts.Token);
-            var first = await Task.WhenAny(work, delay).ConfigureAwait(false);
-            if (first == work)
+            // A time-out of 0 or less ends the wait at once; otherwise whichever ends first, the work or its time.
+            var timeOut = item.TimeOut;
+            if (timeOut > 0 ? await race.Run(work, timeOut).ConfigureAwait(false) : work.IsCompleted)
             {
-                cts.Cancel();
+                race.Stop();
                 await work.ConfigureAwait(false);
                 return;
             }

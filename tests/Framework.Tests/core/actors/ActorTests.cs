@@ -105,6 +105,34 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
+    public void A_work_abandoned_at_its_time_out_that_ends_later_does_not_decide_the_next_items_time_out()
+    {
+        var actor = new Actor(clock);
+
+        // Its continuations run inline, so its end reaches the actor before the clock is stepped on.
+        var abandoned = new TaskCompletionSource();
+        actor.Post(new RepeatableWork(() => abandoned.Task), 50);
+        var second = new SlowWorker("second");
+        var task = actor.SendAsync(second.Wait, 100);
+        Assert.True(clock.WaitTimerMade(Bound));
+        clock.Advance(50);
+        Assert.True(second.Suspended.Wait(Bound));
+        Assert.True(clock.WaitTimerMade(Bound));
+
+        abandoned.SetResult();
+        clock.Advance(99);
+        Assert.False(task.IsCompleted);
+        clock.Advance(1);
+
+        Assert.True(task.Wait(Bound));
+        Assert.False(task.Result);
+        Assert.Contains("actor 执行超时 强制结束:second|Wait", session.Engine.Logged(LogKind.Error).ConvertAll(FirstLine));
+        second.Release.SetResult();
+        Assert.True(second.Ended.Task.Wait(Bound));
+        Assert.False(task.Result);
+    }
+
+    [Fact]
     public void A_timed_out_function_completes_with_the_default()
     {
         var actor = new Actor(clock);

@@ -48,8 +48,8 @@ public sealed class AsyncTCPSocket
     private readonly Actor actor = new();
     private readonly byte[] readBuffer = new byte[ReadBufferSize];
     private volatile TcpClient? client;
-    private OneParam<bool>? readTag;
-    private Task? readableWait;
+    private ReadLoop? readLoop;
+    private CancellationTokenSource? spareExpiry;
     private Action<NetCode>? connectRetCb;
     private Action<NetCode>? disconnectedCb;
     private Action<byte[], int>? receiveCb;
@@ -100,9 +100,9 @@ public sealed class AsyncTCPSocket
     /// </summary>
     public Task<bool> SendMsg(byte[] buffer, int count)
     {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        actor.SendAsync(() => sendItem(buffer, count, done), ItemTimeOut);
-        return done.Task;
+        var item = new SendItem(this, buffer, count);
+        actor.Post(item, ItemTimeOut);
+        return item.Done.Task;
     }
 
     /// <summary>Closes the connection and ends its read loop without a loss callback. Returns at once.</summary>
@@ -201,10 +201,9 @@ public sealed class AsyncTCPSocket
 
         fresh.NoDelay = true;
         endReadLoop();
-        readableWait = null;
-        var tag = new OneParam<bool>(true);
-        readTag = tag;
-        _ = readData(tag);
+        var loop = new ReadLoop(this);
+        readLoop = loop;
+        loop.Start();
         notifyConnectRet(NetCode.Success);
     }
 
@@ -221,40 +220,10 @@ public sealed class AsyncTCPSocket
         }
     }
 
-    /// <summary>
-    /// Runs turns while the tag holds; between turns other items run. After a turn that found nothing the loop waits
-    /// up to <see cref="IdleWait"/>, less when bytes arrive meanwhile, so a quiet connection costs one
-    /// turn per wait and a reply after a quiet spell is read at once.
-    /// </summary>
-    private async Task readData(OneParam<bool> tag)
-    {
-        Interlocked.Increment(ref runningReadLoops);
-        try
-        {
-            Func<Task<Task?>> turn = () => readTurn(tag);
-            while (Volatile.Read(ref tag.value))
-            {
-                var readable = await actor.SendAsync(turn, ItemTimeOut).ConfigureAwait(false);
-                if (readable != null && Volatile.Read(ref tag.value))
-                {
-                    await Task.WhenAny(readable, Task.Delay(IdleWait)).ConfigureAwait(false);
-                }
-            }
-        }
-        catch (Exception ex)
-        {
-            LogMsg(ex.ToString(), LogType.Err);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref runningReadLoops);
-        }
-    }
-
     /// <summary>One look at the connection; when there was nothing to read, a task that ends when bytes arrive, else null.</summary>
-    private async Task<Task?> readTurn(OneParam<bool> tag)
+    private async ValueTask<Task?> readTurn(ReadLoop loop)
     {
-        if (!Volatile.Read(ref tag.value))
+        if (!loop.Running)
         {
             return null;
         }
@@ -273,11 +242,11 @@ public sealed class AsyncTCPSocket
         {
             if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead))
             {
-                var wait = readableWait;
+                var wait = loop.Readable;
                 if (wait == null || wait.IsCompleted)
                 {
                     wait = whenReadable(socket);
-                    readableWait = wait;
+                    loop.Readable = wait;
                 }
 
                 return wait;
@@ -349,7 +318,7 @@ public sealed class AsyncTCPSocket
         }
     }
 
-    private async Task sendItem(byte[] buffer, int count, TaskCompletionSource<bool> done)
+    private async Task sendItem(SendItem item)
     {
         var written = false;
         try
@@ -368,10 +337,16 @@ public sealed class AsyncTCPSocket
             }
 
             var limit = SendTimeOut;
-            using var expiry = new CancellationTokenSource(limit);
+
+            // Writes run one at a time, so one time-out source serves them all. It is taken while a write runs and
+            // put back only when the write has ended uncancelled, so a write still running past its item's time-out
+            // keeps its own.
+            var expiry = spareExpiry ?? new CancellationTokenSource();
+            spareExpiry = null;
+            expiry.CancelAfter(limit);
             try
             {
-                await c.GetStream().WriteAsync(buffer.AsMemory(0, count), expiry.Token).ConfigureAwait(false);
+                await c.GetStream().WriteAsync(item.Buffer.AsMemory(0, item.Count), expiry.Token).ConfigureAwait(false);
                 written = true;
             }
             catch (OperationCanceledException) when (expiry.IsCancellationRequested)
@@ -389,10 +364,21 @@ public sealed class AsyncTCPSocket
                 LogMsg(SendFailedText, LogType.Err);
                 LogMsg(ex.ToString(), LogType.Err);
             }
+            finally
+            {
+                if (expiry.TryReset())
+                {
+                    spareExpiry = expiry;
+                }
+                else
+                {
+                    expiry.Dispose();
+                }
+            }
         }
         finally
         {
-            done.TrySetResult(written);
+            item.Done.TrySetResult(written);
         }
     }
 
@@ -417,14 +403,7 @@ public sealed class AsyncTCPSocket
         }
     }
 
-    private void endReadLoop()
-    {
-        var tag = readTag;
-        if (tag != null)
-        {
-            Volatile.Write(ref tag.value, false);
-        }
-    }
+    private void endReadLoop() => readLoop?.End();
 
     private void dropClient(TcpClient target)
     {
@@ -480,6 +459,161 @@ public sealed class AsyncTCPSocket
             {
                 LogMsg(ex.ToString(), LogType.Err);
             }
+        }
+    }
+
+    /// <summary>One write waiting for the socket's actor: its bytes, and the task the caller of <see cref="SendMsg"/> holds.</summary>
+    private sealed class SendItem(AsyncTCPSocket owner, byte[] buffer, int count) : WorkWrapper
+    {
+        public readonly TaskCompletionSource<bool> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public byte[] Buffer { get; } = buffer;
+
+        public int Count { get; } = count;
+
+        public override Task DoTask() => owner.sendItem(this);
+
+        public override string GetTrace() => owner + "|" + nameof(sendItem);
+
+        /// <summary>The caller's task completes only when the write has really ended, not at the actor's time-out.</summary>
+        public override void ForceSetResult()
+        {
+        }
+    }
+
+    /// <summary>
+    /// The read loop of one connection. Its turns are items of the socket's actor, one after another and other items
+    /// in between. After a turn that found nothing the loop waits up to <see cref="IdleWait"/>, less when bytes arrive
+    /// meanwhile, so a quiet connection costs one turn per wait and a reply after a quiet spell is read at once. It
+    /// ends at the first turn or wake-up after <see cref="End"/>. Everything it needs per turn is made once.
+    /// </summary>
+    private sealed class ReadLoop : WorkWrapper
+    {
+        private readonly AsyncTCPSocket owner;
+        private readonly Action wakeWork;
+        private readonly Timer idleTimer;
+        private volatile bool running = true;
+        private Task? watched;
+        private int idle;
+        private int startedTurns;
+        private int endedTurns;
+
+        public ReadLoop(AsyncTCPSocket owner)
+        {
+            this.owner = owner;
+            wakeWork = wake;
+            idleTimer = new Timer(static state => ((ReadLoop)state!).wake(), this, Timeout.Infinite, Timeout.Infinite);
+        }
+
+        public bool Running => running;
+
+        /// <summary>The task that ends when bytes arrive, while it has not; used by the turns only.</summary>
+        public Task? Readable { get; set; }
+
+        public void Start()
+        {
+            Interlocked.Increment(ref owner.runningReadLoops);
+            postTurn();
+        }
+
+        public void End() => running = false;
+
+        public override Task DoTask()
+        {
+            var turn = Interlocked.Increment(ref startedTurns);
+            var pending = owner.readTurn(this);
+            if (pending.IsCompletedSuccessfully)
+            {
+                afterTurn(turn, pending.Result);
+                return Task.CompletedTask;
+            }
+
+            return finishTurn(turn, pending);
+        }
+
+        public override string GetTrace() => owner + "|" + nameof(readTurn);
+
+        /// <summary>At the actor's time-out the loop goes on as if the turn had found nothing to wait for; the late end of that turn is ignored.</summary>
+        public override void ForceSetResult() => afterTurn(Volatile.Read(ref startedTurns), null);
+
+        private async Task finishTurn(int turn, ValueTask<Task?> pending)
+        {
+            Task? readable = null;
+            try
+            {
+                readable = await pending.ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                LogFailure(ex);
+            }
+
+            afterTurn(turn, readable);
+        }
+
+        /// <summary>The next step after a turn, taken once per turn: another turn, a wait, or the end.</summary>
+        private void afterTurn(int turn, Task? readable)
+        {
+            if (Interlocked.CompareExchange(ref endedTurns, turn, turn - 1) != turn - 1)
+            {
+                return;
+            }
+
+            if (!running)
+            {
+                finish();
+                return;
+            }
+
+            if (readable == null)
+            {
+                postTurn();
+                return;
+            }
+
+            Volatile.Write(ref idle, 1);
+            if (readable != watched)
+            {
+                // One watch per readable task, however many waits it spans; it wakes whichever wait is on then.
+                watched = readable;
+                readable.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(wakeWork);
+            }
+
+            try
+            {
+                idleTimer.Change(owner.IdleWait, Timeout.Infinite);
+            }
+            catch (Exception ex)
+            {
+                LogMsg(ex.ToString(), LogType.Err);
+                wake();
+            }
+        }
+
+        /// <summary>Ends the wait between turns, once: by the timer, by bytes arriving, whichever comes first. A late second one finds no wait.</summary>
+        private void wake()
+        {
+            if (Interlocked.Exchange(ref idle, 0) == 0)
+            {
+                return;
+            }
+
+            if (running)
+            {
+                postTurn();
+            }
+            else
+            {
+                finish();
+            }
+        }
+
+        private void postTurn() => owner.actor.Post(this, owner.ItemTimeOut);
+
+        private void finish()
+        {
+            idleTimer.Dispose();
+            Interlocked.Decrement(ref owner.runningReadLoops);
         }
     }
 }

@@ -50,17 +50,17 @@ public sealed class MessageHandle
 
     private readonly object inboxLock = new();
     private readonly Queue<Inbound> inbox = new();
-    private readonly Action drainInboxWork;
+    private readonly RepeatableWork drainInboxWork;
     private bool inboxPosted;
 
     private readonly object sendLock = new();
-    private readonly Func<Task> drainSendsWork;
+    private readonly RepeatableWork drainSendsWork;
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
     private int pendingLength;
     private bool sendsPosted;
 
-    private readonly Action handOverWork;
+    private readonly RepeatableWork handOverWork;
     private int handOverPosted;
     private int recordsWaiting;
 
@@ -69,9 +69,10 @@ public sealed class MessageHandle
 
     private MessageHandle()
     {
-        drainInboxWork = drainInbox;
-        drainSendsWork = drainSends;
-        handOverWork = handOver;
+        // Each kind of item is posted again and again, and at most one of each waits at a time: one item object apiece.
+        drainInboxWork = new RepeatableWork(drainInbox);
+        drainSendsWork = new RepeatableWork(drainSends);
+        handOverWork = new RepeatableWork(handOver);
     }
 
     /// <summary>Real seconds since start-up at which the last record was dispatched.</summary>
@@ -197,7 +198,7 @@ public sealed class MessageHandle
         NetBufferPool.Free(buffer);
         if (post)
         {
-            actor.SendAsync(drainSendsWork, ItemTimeOut);
+            actor.Post(drainSendsWork, ItemTimeOut);
         }
     }
 
@@ -283,7 +284,7 @@ public sealed class MessageHandle
         // Update, as they would had the hand-over run before them. An idle channel's Update posts nothing.
         if (Volatile.Read(ref recordsWaiting) != 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
         {
-            actor.SendAsync(handOverWork, ItemTimeOut);
+            actor.Post(handOverWork, ItemTimeOut);
         }
     }
 
@@ -361,7 +362,7 @@ public sealed class MessageHandle
 
         if (post)
         {
-            actor.SendAsync(drainInboxWork, ItemTimeOut);
+            actor.Post(drainInboxWork, ItemTimeOut);
         }
     }
 
@@ -390,7 +391,7 @@ public sealed class MessageHandle
             handleInbound(item);
         }
 
-        actor.SendAsync(drainInboxWork, ItemTimeOut);
+        actor.Post(drainInboxWork, ItemTimeOut);
     }
 
     private void handleInbound(in Inbound item)
@@ -522,7 +523,7 @@ public sealed class MessageHandle
         if (repost)
         {
             // Not awaited: the next batch is an item of this same actor and runs after this one.
-            _ = actor.SendAsync(drainSendsWork, ItemTimeOut);
+            actor.Post(drainSendsWork, ItemTimeOut);
         }
     }
 

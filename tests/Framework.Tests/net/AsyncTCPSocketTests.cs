@@ -236,11 +236,19 @@ public sealed class AsyncTCPSocketTests : IDisposable
         Assert.StartsWith(AsyncTCPSocket.SendWithoutSocketText, Assert.Single(session.Engine.Logged(LogKind.Error)));
     }
 
-    [Fact]
-    public async Task A_write_that_cannot_end_in_time_closes_the_connection_as_one_loss()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public async Task A_write_that_cannot_end_in_time_closes_the_connection_as_one_loss(int earlierWrites)
     {
         socket.ItemTimeOut = 400;
         var (_, stalled) = await ConnectedPeer();
+
+        // Writes that ended in time leave their time-out source to the next write, which must still be timed.
+        for (var i = 0; i < earlierWrites; i++)
+        {
+            Assert.True(await socket.SendMsg([1, 2, 3], 3).WaitAsync(Bound));
+        }
 
         // The peer never reads, so a write far larger than both socket buffers cannot end.
         var huge = new byte[64 << 20];

@@ -17,6 +17,7 @@ public sealed class Actor
 
     private readonly ActionBlock<WorkWrapper> actionBlock;
     private readonly TimeProvider timeProvider;
+    private readonly TimeOutRace race;
 
     /// <summary>An actor timed by the system clock.</summary>
     public Actor()
@@ -28,8 +29,9 @@ public sealed class Actor
     public Actor(TimeProvider timeProvider)
     {
         this.timeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
+        race = new TimeOutRace(this.timeProvider);
         actionBlock = new ActionBlock<WorkWrapper>(
-            item => DoTask(item, this.timeProvider),
+            DoTask,
             new ExecutionDataflowBlockOptions { MaxDegreeOfParallelism = 1, EnsureOrdered = true });
     }
 
@@ -65,8 +67,18 @@ public sealed class Actor
         return item.Tcs.Task;
     }
 
+    /// <summary>
+    /// Posts an item the caller made and keeps, such as a <see cref="RepeatableWork"/>, with <paramref name="timeOut"/>;
+    /// nothing is made per posting. It runs in posting order with every other item.
+    /// </summary>
+    internal void Post(WorkWrapper item, int timeOut)
+    {
+        item.TimeOut = timeOut;
+        actionBlock.Post(item);
+    }
+
     /// <summary>The block's handler for one item: run it, then race its work against the time-out. Never throws.</summary>
-    internal static async Task DoTask(WorkWrapper item, TimeProvider time)
+    private async Task DoTask(WorkWrapper item)
     {
         try
         {
@@ -78,18 +90,20 @@ public sealed class Actor
                 return;
             }
 
-            using var cts = new CancellationTokenSource();
-            var delay = Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, item.TimeOut)), time, cts.Token);
-            var first = await Task.WhenAny(work, delay).ConfigureAwait(false);
-            if (first == work)
+            // A time-out of 0 or less ends the wait at once; otherwise whichever ends first, the work or its time.
+            var timeOut = item.TimeOut;
+            if (timeOut > 0 ? await race.Run(work, timeOut).ConfigureAwait(false) : work.IsCompleted)
             {
-                cts.Cancel();
+                race.Stop();
                 await work.ConfigureAwait(false);
                 return;
             }
 
             Debuger.Err(TimeOutText + item.GetTrace());
             item.ForceSetResult();
+
+            // The work runs on; should it fail later, that is logged too (the wrappers' own tasks never fail).
+            _ = work.ContinueWith(static t => WorkWrapper.LogFailure(t.Exception!.InnerException ?? t.Exception), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception ex)
         {

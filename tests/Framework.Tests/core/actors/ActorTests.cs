@@ -105,6 +105,34 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
+    public void A_work_abandoned_at_its_time_out_that_ends_later_does_not_decide_the_next_items_time_out()
+    {
+        var actor = new Actor(clock);
+
+        // Its continuations run inline, so its end reaches the actor before the clock is stepped on.
+        var abandoned = new TaskCompletionSource();
+        actor.Post(new RepeatableWork(() => abandoned.Task), 50);
+        var second = new SlowWorker("second");
+        var task = actor.SendAsync(second.Wait, 100);
+        Assert.True(clock.WaitTimerMade(Bound));
+        clock.Advance(50);
+        Assert.True(second.Suspended.Wait(Bound));
+        Assert.True(clock.WaitTimerMade(Bound));
+
+        abandoned.SetResult();
+        clock.Advance(99);
+        Assert.False(task.IsCompleted);
+        clock.Advance(1);
+
+        Assert.True(task.Wait(Bound));
+        Assert.False(task.Result);
+        Assert.Contains("actor 执行超时 强制结束:second|Wait", session.Engine.Logged(LogKind.Error).ConvertAll(FirstLine));
+        second.Release.SetResult();
+        Assert.True(second.Ended.Task.Wait(Bound));
+        Assert.False(task.Result);
+    }
+
+    [Fact]
     public void A_timed_out_function_completes_with_the_default()
     {
         var actor = new Actor(clock);
@@ -233,6 +261,56 @@ public sealed class ActorTests : IDisposable
         Assert.Equal(4, item.Tcs.Task.Result);
     }
 
+    [Fact]
+    public void A_kept_item_posted_again_while_it_runs_runs_again_in_posting_order()
+    {
+        var actor = new Actor(clock);
+        var steps = new ConcurrentQueue<string>();
+        using var between = new ManualResetEventSlim();
+        var runs = 0;
+        RepeatableWork kept = null!;
+        kept = new RepeatableWork(() =>
+        {
+            var run = Interlocked.Increment(ref runs);
+            steps.Enqueue("kept" + run);
+            if (run == 1)
+            {
+                Assert.True(between.Wait(Bound));
+                actor.Post(kept, Actor.TIME_OUT);
+            }
+        });
+
+        actor.Post(kept, Actor.TIME_OUT);
+        var other = actor.SendAsync(() => steps.Enqueue("other"), Actor.TIME_OUT);
+        between.Set();
+        Assert.True(other.Wait(Bound));
+        Assert.True(actor.SendAsync(() => { }, Actor.TIME_OUT).Wait(Bound));
+        Assert.Equal(new[] { "kept1", "other", "kept2" }, steps);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_async_item_is_timed_out_like_the_others_and_its_failure_is_logged_within_or_after_its_time_out(bool late)
+    {
+        var actor = new Actor(clock);
+        var worker = new FailingWorker("kept#1");
+        actor.Post(new RepeatableWork(worker.Fail), 50);
+        var next = actor.SendAsync(() => 5, Actor.TIME_OUT);
+        Assert.True(clock.WaitTimerMade(Bound));
+        if (late)
+        {
+            clock.Advance(50);
+            Assert.True(next.Wait(Bound));
+            Assert.Contains("actor 执行超时 强制结束:kept#1|Fail", session.Engine.Logged(LogKind.Error).ConvertAll(FirstLine));
+        }
+
+        worker.Release.SetResult();
+        Assert.True(next.Wait(Bound));
+        Assert.True(SpinWait.SpinUntil(() => session.Engine.Logged(LogKind.Error).Exists(e => e.StartsWith("System.InvalidOperationException: kept#1 failed", StringComparison.Ordinal)), Bound));
+        Assert.Equal(late, session.Engine.Logged(LogKind.Error).Exists(e => e.StartsWith("actor ", StringComparison.Ordinal)));
+    }
+
     private static void StaticWork()
     {
     }
@@ -266,6 +344,19 @@ public sealed class ActorTests : IDisposable
             Suspended.Set();
             await Release.Task;
             Ended.SetResult();
+        }
+    }
+
+    private sealed class FailingWorker(string name)
+    {
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override string ToString() => name;
+
+        public async Task Fail()
+        {
+            await Release.Task;
+            throw new InvalidOperationException(name + " failed");
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class ThreadHandler
 
     private volatile bool m_running;
     private volatile bool m_doing;
-    private Thread? m_thread;
+    private volatile Thread? m_thread;
     private long m_freeAutoStopTimeout;
     private long passes;
 
@@ -83,13 +83,17 @@ public sealed class ThreadHandler
 
         Interlocked.Exchange(ref m_freeAutoStopTimeout, freeAutoStopTimeout);
         m_running = true;
-        if (m_thread == null)
+        // After a Stop the old thread may not have ended yet (a stop from inside the worker skips the wait): it
+        // leaves its loop once it sees it is no longer the worker, and a new thread takes over.
+        var worker = m_thread;
+        if (worker == null || (worker.ThreadState & ThreadState.Unstarted) == 0)
         {
-            m_thread = MakeThread();
+            worker = MakeThread();
+            m_thread = worker;
             Register(this);
         }
 
-        m_thread.Start();
+        worker.Start();
     }
 
     /// <summary>Hands an action and its parameter to the worker; any thread. A missing action is ignored.</summary>
@@ -128,7 +132,8 @@ public sealed class ThreadHandler
         Drain(m_queue, m_queue);
         Drain(m_addQueue, m_addLock);
         m_doing = false;
-        m_thread = null;
+        // A Start made in the meantime has put its own thread here already.
+        Interlocked.CompareExchange(ref m_thread, null, thread);
     }
 
     /// <summary>Stops every registered worker in order of registration, empties the registry, then stops every <see cref="ThreadLoopHandler"/>.</summary>
@@ -196,7 +201,7 @@ public sealed class ThreadHandler
 
     private void run()
     {
-        while (m_running)
+        while (m_running && m_thread == Thread.CurrentThread)
         {
             Interlocked.Increment(ref passes);
             Handler? next = null;

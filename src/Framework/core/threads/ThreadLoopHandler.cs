@@ -15,7 +15,7 @@ public sealed class ThreadLoopHandler
     private readonly Action<object?>? action;
     private readonly int sleepTime;
     private volatile bool m_running;
-    private Thread? m_thread;
+    private volatile Thread? m_thread;
     private object? param;
     private long calls;
 
@@ -43,13 +43,17 @@ public sealed class ThreadLoopHandler
         }
 
         m_running = true;
-        if (m_thread == null)
+        // After a Stop the old thread may not have ended yet (a stop from inside the worker skips the wait): it
+        // leaves its loop once it sees it is no longer the worker, and a new thread takes over.
+        var worker = m_thread;
+        if (worker == null || (worker.ThreadState & ThreadState.Unstarted) == 0)
         {
-            m_thread = MakeThread();
+            worker = MakeThread();
+            m_thread = worker;
             Register(this);
         }
 
-        m_thread.Start();
+        worker.Start();
     }
 
     /// <summary>Sets the parameter used from the loop's next call; any thread.</summary>
@@ -70,7 +74,8 @@ public sealed class ThreadLoopHandler
             thread.Join();
         }
 
-        m_thread = null;
+        // A Start made in the meantime has put its own thread here already.
+        Interlocked.CompareExchange(ref m_thread, null, thread);
     }
 
     /// <summary>Stops every registered loop in order, then empties the registry.</summary>
@@ -101,7 +106,7 @@ public sealed class ThreadLoopHandler
 
     private void run()
     {
-        while (m_running)
+        while (m_running && m_thread == Thread.CurrentThread)
         {
             Interlocked.Increment(ref calls);
             if (action != null)

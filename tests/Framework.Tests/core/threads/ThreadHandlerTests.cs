@@ -215,6 +215,74 @@ public sealed class ThreadHandlerTests : IDisposable
         Assert.False(worker.IsRunning);
     }
 
+    /// <summary>
+    /// A worker stopped from its own handler cannot be waited for; when it is started again before that handler has
+    /// returned, the old thread must still leave its loop, or two threads would run the one worker.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thread_stopped_from_inside_ends_though_the_worker_is_started_again(bool loopKind)
+    {
+        using var stopped = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Thread? old = null;
+        var otherThreads = new ConcurrentDictionary<Thread, bool>();
+        ThreadHandler? worker = null;
+        ThreadLoopHandler? loop = null;
+        Action<object?> body = _ =>
+        {
+            if (Interlocked.CompareExchange(ref old, Thread.CurrentThread, null) == null)
+            {
+                if (loopKind)
+                {
+                    loop!.Stop();
+                }
+                else
+                {
+                    worker!.Stop();
+                }
+
+                stopped.Set();
+                release.Wait(Bound);
+            }
+            else if (old != Thread.CurrentThread)
+            {
+                otherThreads[Thread.CurrentThread] = true;
+            }
+        };
+
+        if (loopKind)
+        {
+            loop = new ThreadLoopHandler(body, 1);
+            loop.Start();
+        }
+        else
+        {
+            worker = new ThreadHandler(1);
+            worker.PushHandler(body, null);
+            worker.Start(600000);
+        }
+
+        Assert.True(stopped.Wait(Bound));
+        if (loopKind)
+        {
+            loop!.Start();
+        }
+        else
+        {
+            worker!.Start(600000);
+            worker.PushHandler(body, null);
+        }
+
+        release.Set();
+
+        Assert.True(old!.Join(Bound), "the thread stopped from inside still runs");
+        Assert.True(SpinWait.SpinUntil(() => !otherThreads.IsEmpty, Bound), "the new thread did not run");
+        loop?.Stop();
+        worker?.Stop();
+    }
+
     private static bool WaitFor(BlockingCollection<object?> seen, string wanted)
     {
         var deadline = DateTime.UtcNow + Bound;

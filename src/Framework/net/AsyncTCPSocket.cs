@@ -588,6 +588,13 @@ public sealed class AsyncTCPSocket
                 LogMsg(ex.ToString(), LogType.Err);
                 wake();
             }
+
+            // A watched task that ended between the turn's look and this wait found no wait to end, and its watch
+            // has fired already: end this wait now rather than at the timer.
+            if (readable.IsCompleted)
+            {
+                wake();
+            }
         }
 
         /// <summary>Ends the wait between turns, once: by the timer, by bytes arriving, whichever comes first. A late second one finds no wait.</summary>

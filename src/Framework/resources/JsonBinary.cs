@@ -316,6 +316,11 @@ public static class JsonBinary
             }
 
             var b = ReadByte(data, ref pos);
+            if (shift == 28 && (b & 0x70) != 0)
+            {
+                throw new FormatException(BadCountText + "string length over 32 bits");
+            }
+
             length |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
             {

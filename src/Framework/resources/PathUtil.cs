@@ -145,13 +145,14 @@ public static class PathUtil
     /// <summary>url + resName, plus ".9" when the name has no "."; no language folder is added. Null for an unsafe name.</summary>
     public static string? GetServerPath(string url, string resName)
     {
-        if (!IsSafeName(resName ?? string.Empty))
+        var name = resName ?? string.Empty;
+        if (!IsSafeName(name))
         {
-            Debuger.Err(UnsafeNameText + resName);
+            Debuger.Err(UnsafeNameText + name);
             return null;
         }
 
-        return url + resName + (resName!.Contains('.') ? string.Empty : AbSuffix);
+        return url + name + (name.Contains('.') ? string.Empty : AbSuffix);
     }
 
     /// <summary>
@@ -268,12 +269,21 @@ public static class PathUtil
         {
             if (filled == buffer.Length)
             {
+                // Full: look for the end before growing, so an entry of its declared size (or of the cap) is not copied.
+                var extra = zip.ReadByte();
+                if (extra < 0)
+                {
+                    break;
+                }
+
                 if (buffer.Length >= MaxUnzippedBytes)
                 {
                     throw new InvalidDataException("the entry holds more than " + MaxUnzippedBytes + " bytes");
                 }
 
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxUnzippedBytes));
+                buffer[filled++] = (byte)extra;
+                continue;
             }
 
             var n = zip.Read(buffer, filled, buffer.Length - filled);

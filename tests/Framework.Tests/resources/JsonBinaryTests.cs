@@ -161,6 +161,7 @@ public class JsonBinaryTests
         { [3, 0x80], typeof(EndOfStreamException), "" },
         { [3, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F], typeof(EndOfStreamException), "" },
         { [3, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01], typeof(FormatException), "" },
+        { [3, 0x81, 0x80, 0x80, 0x80, 0x10, (byte)'a'], typeof(FormatException), "" },
         { [2, 1, 0, 0, 0], typeof(EndOfStreamException), "" },
         { [2, 1, 0, 0, 0, 1, (byte)'k'], typeof(EndOfStreamException), "" },
         { [1, 2, 0, 0, 0, 4, 1, 0, 0, 0], typeof(EndOfStreamException), "" },

@@ -276,6 +276,22 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal("0462", PathUtil.DefaultByteCode);
     }
 
+    [Fact]
+    public void UnzipOfAnEntryOfItsDeclaredSizeMakesOneArray()
+    {
+        var body = new byte[4 << 20];
+        new Random(5).NextBytes(body);
+        var zipped = ByteFiles.Zip(body, PathUtil.ByteCode);
+        PathUtil.Unzip(zipped);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var result = PathUtil.Unzip(zipped);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(body, result);
+        Assert.True(allocated < body.Length + (1 << 20), allocated + " bytes allocated for a " + body.Length + "-byte entry");
+    }
+
     private static string Rooted(string expected) => expected
         .Replace("/data/", Platform.DataFolder + "/")
         .Replace("/package/", Platform.PackageFolder + "/");

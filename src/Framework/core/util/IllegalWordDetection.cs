@@ -95,7 +95,8 @@ public static class IllegalWordDetection
             return;
         }
 
-        Run(backThread, builder => ReadTable(data, wordColumn, builder));
+        var own = backThread ? (byte[])data.Clone() : data;
+        Run(backThread, builder => ReadTable(own, wordColumn, builder));
     }
 
     /// <summary>Loads the words of an array; a missing or empty array does nothing, empty words are skipped.</summary>

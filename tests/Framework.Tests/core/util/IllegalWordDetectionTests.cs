@@ -241,6 +241,20 @@ public sealed class IllegalWordDetectionTests : IDisposable
     }
 
     [Fact]
+    public void A_background_table_set_up_reads_its_own_copy_of_the_bytes()
+    {
+        var table = Table([2], 0, [[Str("ab")], [Str("cd")]]);
+        IllegalWordDetection.Init(table, 0, true);
+
+        // The caller may reuse its buffer as soon as Init returns.
+        Array.Clear(table);
+        Assert.True(IllegalWordDetection.LastSetUp.Wait(bound));
+
+        Assert.True(IllegalWordDetection.HasBlockWords("xaby"));
+        Assert.True(IllegalWordDetection.HasBlockWords("xcdy"));
+    }
+
+    [Fact]
     public void Lowering_helpers_touch_only_A_to_Z()
     {
         Assert.Equal("abc-éÉ-xyz", IllegalWordDetection.OriginalToLower("ABC-éÉ-xYz"));

@@ -49,12 +49,17 @@ public static class Program
         boot.AddComponent<RoutineManager>();
         boot.AddComponent<ClientStatus>();
 
-        // Until the boot component takes over, the facade stays on so the console's gesture works.
+        // Until the boot component takes over, logging works from the start, so the console's gesture shows every line.
         Debuger.Enabled = true;
         if (options.OpenConsole)
         {
             Debuger.openAtStart();
         }
+        else
+        {
+            Debuger.workForThisRun();
+        }
+
         foreach (var line in options.LogLines)
         {
             Debuger.Log(line);

@@ -39,6 +39,7 @@ public sealed partial class Debuger : Component
     private static bool logLock;
 
     private static Debuger? instance;
+    private static bool creating;
 
     /// <summary>The facade's master switch. Writing true makes the console; writing false destroys it. Main thread.</summary>
     public static bool Enabled
@@ -178,17 +179,26 @@ public sealed partial class Debuger : Component
     /// <summary>Makes the console when allowed; only on the main thread.</summary>
     internal static void createInstance()
     {
-        if (!able || instance != null || !Platform.IsPlaying || !MainThread.IsCurrent)
+        if (!able || instance != null || creating || !Platform.IsPlaying || !MainThread.IsCurrent)
         {
             return;
         }
 
-        debugWorking = getShouldDebug() > 0;
-        var holder = new SceneObject(ConsoleObjectName);
-        holder.KeepAcrossScenes();
-        instance = holder.AddComponent<Debuger>();
-        instance.initConsole();
-        logToConsole = false;
+        // Reading the setting or making the object may log through the engine, whose hook comes back here.
+        creating = true;
+        try
+        {
+            debugWorking = getShouldDebug() > 0;
+            var holder = new SceneObject(ConsoleObjectName);
+            holder.KeepAcrossScenes();
+            instance = holder.AddComponent<Debuger>();
+            instance.initConsole();
+            logToConsole = false;
+        }
+        finally
+        {
+            creating = false;
+        }
     }
 
     /// <summary>True when the text equals the newest accepted line (pending first, else kept). Caller holds the lock.</summary>
@@ -285,6 +295,7 @@ public sealed partial class Debuger : Component
 
         able = true;
         debugWorking = false;
+        creating = false;
         logToConsole = false;
         logToGUI = false;
         instance = null;

@@ -91,8 +91,11 @@ public sealed partial class Debuger
         }
     }
 
-    /// <summary>The developer's way in: logging works (nothing stored) and the console is shown open, scrolled to the end.</summary>
-    internal static void openAtStart()
+    /// <summary>
+    /// The client's start while it has no boot component: logging works for this run, echo included, with nothing
+    /// stored; the console stays hidden until its gesture, and then holds the lines logged so far.
+    /// </summary>
+    internal static void workForThisRun()
     {
         if (!able)
         {
@@ -107,6 +110,17 @@ public sealed partial class Debuger
 
         debugWorking = true;
         logToConsole = true;
+    }
+
+    /// <summary>The developer's way in: logging works (nothing stored) and the console is shown open, scrolled to the end.</summary>
+    internal static void openAtStart()
+    {
+        workForThisRun();
+        if (instance == null)
+        {
+            return;
+        }
+
         logToGUI = true;
         instance.isOpen = true;
         instance.scrollPos.Y = ScrollToEnd;

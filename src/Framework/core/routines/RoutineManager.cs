@@ -30,6 +30,13 @@ public sealed class RoutineManager : Component
         var task = new RoutineTask { Id = id };
         mRoutines[id] = task;
         StartRoutine(routineWrapper(task, routine));
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // The engine runs no routine under a switched-off parent (it logs that); keep no record that would never end.
+            task.Running = false;
+            mRoutines.Remove(id);
+        }
+
         return id;
     }
 

@@ -123,6 +123,25 @@ public sealed class DebugerConsoleTests
     }
 
     [Fact]
+    public void Working_for_this_run_keeps_lines_from_the_start_for_the_gesture_and_stores_nothing()
+    {
+        using var s = ConsoleSession.Start(working: false);
+        Debuger.workForThisRun();
+        Debuger.Log("before the gesture");
+        s.Step();
+
+        Assert.True(Debuger.IsWorking());
+        Assert.False(StoredSettings.HasKey("Debuger_doDebug"));
+        Assert.Empty(Gui.LastFrame);
+
+        s.MouseGesture(Unlock);
+        s.Step();
+        s.Engine.ClickButton("Open");
+        s.Step();
+        Assert.NotNull(Gui.Find("before the gesture", GuiControlKind.Label));
+    }
+
+    [Fact]
     public void The_buttons_have_their_sizes_and_places()
     {
         using var s = ConsoleSession.Start();

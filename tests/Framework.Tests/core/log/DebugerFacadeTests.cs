@@ -86,6 +86,21 @@ public sealed class DebugerFacadeTests : IDisposable
     }
 
     [Fact]
+    public void AnEngineLineLoggedWhileTheConsoleIsMadeMakesNoSecondConsole()
+    {
+        Working();
+        Debuger.Enabled = false;
+
+        // Reading the damaged settings file logs a warning, which the hook feeds back while the console is being made.
+        File.WriteAllText(Path.Combine(Platform.DataFolder, StoredSettings.FileName), "{ not json");
+        StoredSettings.ResetForTests();
+        Debuger.Enabled = true;
+
+        Assert.Contains(EngineLines, l => l.Kind == LogKind.Warning && l.Text.Contains("damaged"));
+        Assert.Single(Scene.AllObjects, o => o != null && o.Name == "Wyn_Debuger");
+    }
+
+    [Fact]
     public void DisablingDestroysTheConsoleAndDestroyingItDisablesTheFacade()
     {
         Working();

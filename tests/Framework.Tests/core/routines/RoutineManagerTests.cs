@@ -34,6 +34,11 @@ public sealed class RoutineManagerTests : IDisposable
         parent.SetActive(false);
         var steps = new List<int>();
         Assert.Equal(1, manager.startRoutine(Ticks(steps)));
+
+        // The engine does not run it; nothing is left recorded for good.
+        Assert.Empty(steps);
+        Assert.False(RoutineManager.IsRecorded(1));
+        Assert.Equal(0, RoutineManager.RecordedCount);
     }
 
     [Fact]

@@ -246,12 +246,30 @@ public sealed class GameServer : IAsyncDisposable
             {
                 client = await listener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false);
             }
+            catch (SocketException ex) when (!stopping.IsCancellationRequested
+                && ex.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
+            {
+                // A client that gave up while it waited to be accepted; the others are still served.
+                continue;
+            }
             catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 break;
             }
 
-            var session = new GameSession(this, client, Interlocked.Increment(ref nextSessionId));
+            GameSession session;
+            try
+            {
+                session = new GameSession(this, client, Interlocked.Increment(ref nextSessionId));
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                // Reset between accept and set-up: drop this client only.
+                Log?.Invoke("a client left before its session was set up: " + ex.Message);
+                client.Dispose();
+                continue;
+            }
+
             sessions[session.Id] = session;
             Interlocked.Increment(ref acceptedCount);
             acceptedSignal.Release();

@@ -40,7 +40,9 @@ public sealed class MessageHandle
     private static readonly object[] BoxedCodes = MakeBoxes();
     private static Dictionary<int, MessageHandle> instanceMap = new();
     private static TimeProvider clock = TimeProvider.System;
-    private static long clockStart = clock.GetTimestamp();
+
+    // Counted from the engine's start-up, as the engine's real time is, not from the first use of a channel.
+    private static long clockStart = clock.GetTimestamp() - (long)(GameTime.RealTimeAsDouble * clock.TimestampFrequency);
 
     private readonly Actor actor = new();
     private readonly MessageCoder coder = new();
@@ -388,7 +390,15 @@ public sealed class MessageHandle
                 item = inbox.Dequeue();
             }
 
-            handleInbound(item);
+            try
+            {
+                handleInbound(item);
+            }
+            catch (Exception ex)
+            {
+                // One item that cannot be handled must not stop the inbox for good.
+                Debuger.Err(ex.ToString());
+            }
         }
 
         actor.Post(drainInboxWork, ItemTimeOut);

@@ -85,7 +85,7 @@ public sealed partial class Debuger : Component
             return;
         }
 
-        accept(Join(items), colorLog, LogKind.Log, true);
+        acceptItems(items, colorLog, LogKind.Log);
     }
 
     /// <summary>A warning line.</summary>
@@ -96,7 +96,7 @@ public sealed partial class Debuger : Component
             return;
         }
 
-        accept(Join(items), colorWrn, LogKind.Warning, true);
+        acceptItems(items, colorWrn, LogKind.Warning);
     }
 
     /// <summary>An error line; with the facade off it still reaches the engine's error log.</summary>
@@ -344,6 +344,22 @@ public sealed partial class Debuger : Component
                     newestPending = text;
                 }
             }
+        }
+        finally
+        {
+            logLock = wasLocked;
+        }
+    }
+
+    /// <summary>Joins and takes in the items of Log or Wrn; the guard is set first, so an item whose text conversion logs is not taken in through the hook.</summary>
+    private static void acceptItems(object?[]? items, Color color, LogKind kind)
+    {
+        createInstance();
+        var wasLocked = logLock;
+        logLock = true;
+        try
+        {
+            accept(Join(items), color, kind, true);
         }
         finally
         {

@@ -161,6 +161,17 @@ public sealed class DebugerFacadeTests : IDisposable
     }
 
     [Fact]
+    public void AnItemThatLogsWhileItIsJoinedIsNotTakenInThroughTheHook()
+    {
+        Working();
+        Debuger.Log(new LoggingItem());
+        Debuger.Wrn(new LoggingItem());
+        // The second "item" is the duplicate of the first and is dropped.
+        Assert.Equal(new[] { "item" }, Debuger.PendingTexts());
+        Assert.Contains(EngineLines, l => l.Text == "said while joined");
+    }
+
+    [Fact]
     public void WithTheFacadeOffEngineMessagesAreDropped()
     {
         EngineLog.Error("engine error");
@@ -273,6 +284,15 @@ public sealed class DebugerFacadeTests : IDisposable
         Assert.StartsWith(Platform.Identifier + "\n", text);
         Assert.EndsWith("\n\n", text);
         Assert.Equal(3, text.Count(c => c == '\n'));
+    }
+
+    private sealed class LoggingItem
+    {
+        public override string ToString()
+        {
+            EngineLog.Info("said while joined");
+            return "item";
+        }
     }
 
     private sealed class CountingItem

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Client;
 
@@ -6,7 +7,7 @@ namespace Client;
 internal sealed class ClientOptions
 {
     public const string Usage =
-        "usage: Client [--frames N] [--screenshot PATH] [--data DIR] [--console] [--log TEXT]...";
+        "usage: Client [--frames N] [--screenshot PATH] [--data DIR] [--platform desktop|android|iphone] [--console] [--log TEXT]...";
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -16,6 +17,9 @@ internal sealed class ClientOptions
 
     /// <summary>A data folder in place of the per-user one.</summary>
     public string? DataFolder { get; private set; }
+
+    /// <summary>The platform kind the client runs as, so the mobile paths can be tried on the desktop.</summary>
+    public PlatformKind Platform { get; private set; } = PlatformKind.Desktop;
 
     /// <summary>Opens the debug console at start.</summary>
     public bool OpenConsole { get; private set; }
@@ -36,7 +40,7 @@ internal sealed class ClientOptions
                 case "--console":
                     options.OpenConsole = true;
                     continue;
-                case "--frames" or "--screenshot" or "--data" or "--log":
+                case "--frames" or "--screenshot" or "--data" or "--platform" or "--log":
                     break;
                 default:
                     error = "unknown option: " + arg;
@@ -66,6 +70,15 @@ internal sealed class ClientOptions
                     break;
                 case "--data":
                     options.DataFolder = Path.GetFullPath(value);
+                    break;
+                case "--platform":
+                    if (!Enum.TryParse<PlatformKind>(value, ignoreCase: true, out var kind) || !Enum.IsDefined(kind) || char.IsDigit(value[0]))
+                    {
+                        error = "--platform needs desktop, android or iphone: " + value;
+                        return null;
+                    }
+
+                    options.Platform = kind;
                     break;
                 default:
                     options.LogLines.Add(value);

@@ -33,6 +33,8 @@ public static class Program
             Platform.OwnDataPath = Path.Combine(options.DataFolder, "appdata");
         }
 
+        Platform.Kind = options.Platform;
+
         var backend = RaylibBackend.TryOpen(ClientStatus.Title, WindowWidth, WindowHeight, out var reason);
         if (backend == null)
         {

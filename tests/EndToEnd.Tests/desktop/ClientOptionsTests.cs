@@ -8,13 +8,14 @@ public sealed class ClientOptionsTests
     public void Every_option_is_read()
     {
         var options = ClientOptions.Parse(
-            new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--console", "--log", "一", "--log", "two" }, out var error);
+            new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--platform", "Android", "--console", "--log", "一", "--log", "two" }, out var error);
 
         Assert.NotNull(options);
         Assert.Equal(string.Empty, error);
         Assert.Equal(12, options!.Frames);
         Assert.Equal(Path.GetFullPath("a.png"), options.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
+        Assert.Equal(Engine.PlatformKind.Android, options.Platform);
         Assert.True(options.OpenConsole);
         Assert.Equal(new[] { "一", "two" }, options.LogLines);
     }
@@ -27,6 +28,7 @@ public sealed class ClientOptionsTests
         Assert.Null(options!.Frames);
         Assert.Null(options.ScreenshotPath);
         Assert.False(options.OpenConsole);
+        Assert.Equal(Engine.PlatformKind.Desktop, options.Platform);
     }
 
     [Theory]
@@ -36,6 +38,9 @@ public sealed class ClientOptionsTests
     [InlineData("--frames needs a whole number of at least 1: -3", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1: x", "--frames", "x")]
     [InlineData("--screenshot needs a value", "--console", "--screenshot")]
+    [InlineData("--platform needs desktop, android or iphone: ios", "--platform", "ios")]
+    [InlineData("--platform needs desktop, android or iphone: 1", "--platform", "1")]
+    [InlineData("--platform needs desktop, android or iphone: ", "--platform", "")]
     public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(ClientOptions.Parse(args, out var error));

@@ -18,9 +18,8 @@ public sealed class ThreadHandler
     private readonly object m_addLock = new();
     private readonly int sleepTime;
 
-    private volatile bool m_running;
+    private readonly WorkerThread worker;
     private volatile bool m_doing;
-    private volatile Thread? m_thread;
     private long m_freeAutoStopTimeout;
     private long passes;
 
@@ -28,12 +27,12 @@ public sealed class ThreadHandler
     public ThreadHandler(int sleepSpace)
     {
         sleepTime = sleepSpace;
-        m_thread = MakeThread();
+        worker = new WorkerThread(run, WorkerName);
         Register(this);
     }
 
     /// <summary>True while the worker loop is to go on.</summary>
-    public bool IsRunning => m_running;
+    public bool IsRunning => worker.IsRunning;
 
     /// <summary>True when the worker's own queue is empty and no handler runs (work still in the hand-over queue does not count).</summary>
     public bool IsFree
@@ -60,7 +59,7 @@ public sealed class ThreadHandler
     internal long Passes => Interlocked.Read(ref passes);
 
     /// <summary>The worker thread, or null after <see cref="Stop"/>, for tests.</summary>
-    internal Thread? WorkerThread => m_thread;
+    internal Thread? WorkerThread => worker.Current;
 
     internal static int RegisteredCount
     {
@@ -76,24 +75,16 @@ public sealed class ThreadHandler
     /// <summary>Starts the worker when it is not running; after a <see cref="Stop"/> on a new thread. Call from one controlling thread.</summary>
     public void Start(long freeAutoStopTimeout)
     {
-        if (m_running)
+        if (worker.IsRunning)
         {
             return;
         }
 
         Interlocked.Exchange(ref m_freeAutoStopTimeout, freeAutoStopTimeout);
-        m_running = true;
-        // After a Stop the old thread may not have ended yet (a stop from inside the worker skips the wait): it
-        // leaves its loop once it sees it is no longer the worker, and a new thread takes over.
-        var worker = m_thread;
-        if (worker == null || (worker.ThreadState & ThreadState.Unstarted) == 0)
+        if (worker.Start(out var newThread) && newThread)
         {
-            worker = MakeThread();
-            m_thread = worker;
             Register(this);
         }
-
-        worker.Start();
     }
 
     /// <summary>Hands an action and its parameter to the worker; any thread. A missing action is ignored.</summary>
@@ -116,24 +107,15 @@ public sealed class ThreadHandler
     /// </summary>
     public void Stop()
     {
-        if (!m_running)
+        if (!worker.Stop())
         {
             return;
-        }
-
-        m_running = false;
-        var thread = m_thread;
-        if (thread != null && thread != Thread.CurrentThread)
-        {
-            thread.Join();
         }
 
         m_doing = true;
         Drain(m_queue, m_queue);
         Drain(m_addQueue, m_addLock);
         m_doing = false;
-        // A Start made in the meantime has put its own thread here already.
-        Interlocked.CompareExchange(ref m_thread, null, thread);
     }
 
     /// <summary>Stops every registered worker in order of registration, empties the registry, then stops every <see cref="ThreadLoopHandler"/>.</summary>
@@ -197,11 +179,9 @@ public sealed class ThreadHandler
         }
     }
 
-    private Thread MakeThread() => new(run) { IsBackground = true, Name = WorkerName };
-
     private void run()
     {
-        while (m_running && m_thread == Thread.CurrentThread)
+        while (worker.KeepGoing)
         {
             Interlocked.Increment(ref passes);
             Handler? next = null;

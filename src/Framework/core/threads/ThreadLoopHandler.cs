@@ -14,8 +14,7 @@ public sealed class ThreadLoopHandler
 
     private readonly Action<object?>? action;
     private readonly int sleepTime;
-    private volatile bool m_running;
-    private volatile Thread? m_thread;
+    private readonly WorkerThread worker;
     private object? param;
     private long calls;
 
@@ -25,11 +24,11 @@ public sealed class ThreadLoopHandler
         action = handler;
         sleepTime = sleepSpace;
         Register(this);
-        m_thread = MakeThread();
+        worker = new WorkerThread(run, LoopName);
     }
 
     /// <summary>True while the loop is to go on.</summary>
-    public bool IsRunning => m_running;
+    public bool IsRunning => worker.IsRunning;
 
     /// <summary>Calls begun, for tests.</summary>
     internal long Calls => Interlocked.Read(ref calls);
@@ -37,46 +36,17 @@ public sealed class ThreadLoopHandler
     /// <summary>Starts the loop when it is not running; after a <see cref="Stop"/> on a new thread.</summary>
     public void Start()
     {
-        if (m_running)
+        if (worker.Start(out var newThread) && newThread)
         {
-            return;
-        }
-
-        m_running = true;
-        // After a Stop the old thread may not have ended yet (a stop from inside the worker skips the wait): it
-        // leaves its loop once it sees it is no longer the worker, and a new thread takes over.
-        var worker = m_thread;
-        if (worker == null || (worker.ThreadState & ThreadState.Unstarted) == 0)
-        {
-            worker = MakeThread();
-            m_thread = worker;
             Register(this);
         }
-
-        worker.Start();
     }
 
     /// <summary>Sets the parameter used from the loop's next call; any thread.</summary>
     public void SetParam(object? obj) => Volatile.Write(ref param, obj);
 
     /// <summary>Stops the loop and waits for its thread to end; does nothing when not running.</summary>
-    public void Stop()
-    {
-        if (!m_running)
-        {
-            return;
-        }
-
-        m_running = false;
-        var thread = m_thread;
-        if (thread != null && thread != Thread.CurrentThread)
-        {
-            thread.Join();
-        }
-
-        // A Start made in the meantime has put its own thread here already.
-        Interlocked.CompareExchange(ref m_thread, null, thread);
-    }
+    public void Stop() => worker.Stop();
 
     /// <summary>Stops every registered loop in order, then empties the registry.</summary>
     internal static void StopAll()
@@ -102,11 +72,9 @@ public sealed class ThreadLoopHandler
         }
     }
 
-    private Thread MakeThread() => new(run) { IsBackground = true, Name = LoopName };
-
     private void run()
     {
-        while (m_running && m_thread == Thread.CurrentThread)
+        while (worker.KeepGoing)
         {
             Interlocked.Increment(ref calls);
             if (action != null)

@@ -23,6 +23,9 @@ internal static class FrameworkReset
         Resource.ObbManager.ResetForTests();
         StartUp.LanguageConfig.ResetForTests();
         StartUp.ForceManager.ResetForTests();
+        StartUp.StartupTip.ResetForTests();
+        StartUp.LocalConfig.ResetForTests();
+        StartUp.ChannelManager.ResetForTests();
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();

@@ -72,7 +72,7 @@ public sealed class PackageBuilderTests : IDisposable
         Assert.Throws<ArgumentException>(() => container.Add("a.9", a));
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

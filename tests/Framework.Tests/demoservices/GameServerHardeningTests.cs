@@ -55,13 +55,12 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         Assert.Equal(8 + 3, (await ReadFrame(talker)).Length);
 
         // Beyond the cap every client is closed before anything is read from it.
-        var flood = await ConnectMany(20);
-        foreach (var client in flood)
+        for (var i = 0; i < 20; i++)
         {
-            Assert.True(await IsClosedByPeer(client), "a client beyond the cap was kept open");
+            Assert.True(await RefusedOrClosed(), "a client beyond the cap was kept open");
         }
 
-        Assert.Equal(20, server.RefusedConnections);
+        Assert.True(await Until(() => server.RefusedConnections == 20));
         Assert.Equal(4, server.Sessions.Count);
 
         // One silent client starts a frame and never ends it; the talker has finished its frame and may rest.
@@ -228,6 +227,22 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         {
             return false;
         }
+    }
+
+    /// <summary>Connects a new client and tells whether the server closed it (possibly while it still connected).</summary>
+    private async Task<bool> RefusedOrClosed()
+    {
+        TcpClient client;
+        try
+        {
+            client = await Connect();
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+
+        return await IsClosedByPeer(client);
     }
 
     private static async Task<bool> Until(Func<bool> condition)

@@ -349,9 +349,21 @@ public static class PathUtil
     }
 
     /// <summary>Deletes everything inside a folder, keeping the folder; links are removed, never followed.</summary>
+    /// <summary>
+    /// Deletes what the folder holds, following no link: a linked sub-folder is unlinked, and when the folder itself
+    /// is a link, the link is removed and an empty folder made in its place, so the link's target is never touched.
+    /// </summary>
     private static void EmptyFolder(string folder)
     {
-        var root = new DirectoryInfo(folder);
+        // Without its trailing separator the path names the link itself, not what it points to.
+        var root = new DirectoryInfo(Path.TrimEndingDirectorySeparator(folder));
+        if (root.LinkTarget != null)
+        {
+            root.Delete();
+            Directory.CreateDirectory(root.FullName);
+            return;
+        }
+
         if (!root.Exists)
         {
             return;

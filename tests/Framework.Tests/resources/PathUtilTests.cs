@@ -215,6 +215,30 @@ public sealed class PathUtilTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(PathUtil.abforcepath));
     }
 
+    [Theory]
+    [InlineData(Clear.Force)]
+    [InlineData(Clear.All)]
+    public void ClearingAForcedUpdateFolderThatIsALinkUnlinksItAndLeavesItsTargetAlone(Clear clear)
+    {
+        var outside = ResFixtures.WriteFile(Path.Combine(session.Engine.Root, "outside", "precious.txt"), [1]);
+        var force = Path.TrimEndingDirectorySeparator(PathUtil.abforcepath);
+        Directory.CreateDirectory(Path.GetDirectoryName(force)!);
+        Directory.CreateSymbolicLink(force, Path.GetDirectoryName(outside)!);
+
+        if (clear == Clear.Force)
+        {
+            PathUtil.ClearForce();
+        }
+        else
+        {
+            PathUtil.ClearConfigAndForceAndBack();
+        }
+
+        Assert.True(File.Exists(outside));
+        Assert.Null(new DirectoryInfo(force).LinkTarget);
+        Assert.Empty(Directory.GetFileSystemEntries(force));
+    }
+
     [Fact]
     public void ByteFilesComeFromTheForcedCopyFirst()
     {

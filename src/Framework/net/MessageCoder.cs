@@ -54,6 +54,9 @@ public sealed class MessageCoder
     /// <summary>True after a frame with an impossible length, until <see cref="Clear"/>.</summary>
     internal bool StreamBroken { get; private set; }
 
+    /// <summary>Body bytes of every record queued since the start.</summary>
+    internal long DecodedBytes { get; private set; }
+
     /// <summary>Bytes held of a frame not yet complete.</summary>
     internal int RemainLength => remainLength;
 
@@ -330,6 +333,7 @@ public sealed class MessageCoder
         record.ByteContent = body;
         record.BodyLength = body == null ? 0 : bodyLength;
         record.msg = msg;
+        DecodedBytes += record.BodyLength;
         queue.Enqueue(record);
     }
 }

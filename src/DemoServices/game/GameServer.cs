@@ -303,8 +303,7 @@ public sealed class GameServer : IAsyncDisposable
                 Interlocked.Decrement(ref openCount);
                 Interlocked.Increment(ref refusedConnections);
                 Log?.Invoke("refused a client: " + Options.MaxConnections + " connections are open");
-                client.Client.LingerState = new LingerOption(true, 0);
-                client.Dispose();
+                Refuse(client);
                 continue;
             }
 
@@ -328,6 +327,21 @@ public sealed class GameServer : IAsyncDisposable
             Log?.Invoke("session " + session.Id + " from " + session.RemoteEndPoint);
             Track(session);
         }
+    }
+
+    /// <summary>Closes a client beyond the cap with a reset, so the refusal holds no resource of the server's.</summary>
+    private static void Refuse(TcpClient client)
+    {
+        try
+        {
+            client.Client.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Gone already; closing is all that is left.
+        }
+
+        client.Dispose();
     }
 
     /// <summary>Keeps the session's loop until it ends, so disposal can wait for it and nothing is kept afterwards.</summary>

@@ -183,6 +183,16 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, size).Select(DemoMessageIds.BigDataByte), body.ToArray());
     }
 
+    [Theory]
+    [InlineData(0, 30, 1024, "the connection cap must be at least 1, not 0")]
+    [InlineData(4, 0, 1024, "the idle time-out must be longer than zero")]
+    [InlineData(4, 30, 19, "the memory cap of a connection must be at least 20 bytes, not 19")]
+    public void Limits_that_cannot_work_are_refused_at_the_start(int maxConnections, int idleSeconds, int maxPendingBytes, string problem)
+    {
+        var options = new GameServerOptions { MaxConnections = maxConnections, IdleTimeout = TimeSpan.FromSeconds(idleSeconds), MaxPendingBytes = maxPendingBytes };
+        Assert.StartsWith(problem, Assert.Throws<ArgumentException>(() => GameServer.Start(IPAddress.Loopback, 0, options)).Message);
+    }
+
     /// <summary>A client frame with the check word of the connection's <paramref name="number"/>th frame.</summary>
     private static byte[] ClientFrame(int number, int msgId, byte[] body)
     {

@@ -79,7 +79,7 @@ public sealed class ReceiveBackPressureTests : IDisposable
         var readAhead = (ReceivePressure.MaxUndecoded + AsyncTCPSocket.ReadBufferSize) / Frame(0, bodyLength).Length + 1;
         Assert.InRange(pressure.PeakRecords, 1, maxRecords + readAhead);
         Assert.InRange(pressure.PeakBytes, 1, maxBytes + ReceivePressure.MaxUndecoded + AsyncTCPSocket.ReadBufferSize + ((long)readAhead * bodyLength));
-        Assert.Equal(0, wrongLengths);
+        Assert.True(wrongLengths == 0, name + ": " + wrongLengths + " records of the wrong length");
         Assert.Equal((0, 0L), (pressure.Records, pressure.Bytes));
     }
 

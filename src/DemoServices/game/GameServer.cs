@@ -6,10 +6,10 @@ using System.Net.Sockets;
 namespace DemoServices;
 
 /// <summary>
-/// The demo game server: accepts any number of clients on one TCP port and speaks the framework's frame
-/// protocol with each (see <see cref="GameSession"/> and <see cref="DemoMessageIds"/>). Runs in-process for the
-/// tests and the client, or alone from <c>Program</c>. <see cref="Behaviour"/> makes it misbehave on purpose.
-/// All members may be called from any thread.
+/// The demo game server: accepts clients on one TCP port, up to <see cref="GameServerOptions.MaxConnections"/> at
+/// once, and speaks the framework's frame protocol with each (see <see cref="GameSession"/> and
+/// <see cref="DemoMessageIds"/>). Runs in-process for the tests and the client, or alone from <c>Program</c>.
+/// <see cref="Behaviour"/> makes it misbehave on purpose. All members may be called from any thread.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -19,7 +19,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentDictionary<int, GameSession> sessions = new();
-    private readonly ConcurrentBag<Task> sessionTasks = new();
+    private readonly ConcurrentDictionary<int, Task> sessionTasks = new();
+    private readonly BigDataReplies bigData = new();
     private readonly SemaphoreSlim acceptedSignal = new(0);
     private readonly Task acceptLoop;
     private TaskCompletionSource stallEnded = NewSignal();
@@ -27,10 +28,14 @@ public sealed class GameServer : IAsyncDisposable
     private int nextSessionId;
     private int acceptedCount;
     private int refusedFrames;
+    private int refusedConnections;
+    private int openCount;
+    private int idleClosed;
 
-    private GameServer(TcpListener listener)
+    private GameServer(TcpListener listener, GameServerOptions options)
     {
         this.listener = listener;
+        Options = options;
         EndPoint = (IPEndPoint)listener.LocalEndpoint;
         acceptLoop = AcceptLoopAsync();
     }
@@ -40,6 +45,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The port the server listens on.</summary>
     public int Port => EndPoint.Port;
+
+    /// <summary>The limits the server was started with.</summary>
+    public GameServerOptions Options { get; }
 
     /// <summary>The server's clock in Unix milliseconds, sent in the login and heartbeat replies.</summary>
     public Func<long> Clock { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -71,18 +79,35 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Frames refused (impossible length or wrong check word); each closed its connection.</summary>
     public int RefusedFrames => Volatile.Read(ref refusedFrames);
 
+    /// <summary>Clients closed at once because <see cref="GameServerOptions.MaxConnections"/> were open.</summary>
+    public int RefusedConnections => Volatile.Read(ref refusedConnections);
+
+    /// <summary>Connections closed because a frame did not come whole within <see cref="GameServerOptions.IdleTimeout"/>.</summary>
+    public int IdleClosedCount => Volatile.Read(ref idleClosed);
+
     /// <summary>The text of the last refusal, or null.</summary>
     public string? LastRefusal { get; private set; }
 
     /// <summary>The open connections.</summary>
     public IReadOnlyCollection<GameSession> Sessions => sessions.Values.ToArray();
 
-    /// <summary>Starts listening; port 0 takes a free port.</summary>
-    public static GameServer Start(IPAddress address, int port = 0)
+    /// <summary>Session loops that have not ended yet, for tests.</summary>
+    internal int RunningSessionTasks => sessionTasks.Count;
+
+    /// <summary>Starts listening with <paramref name="options"/> (the defaults when null); port 0 takes a free port.</summary>
+    /// <exception cref="ArgumentException">An option that cannot work (see <see cref="GameServerOptions.Problem"/>).</exception>
+    public static GameServer Start(IPAddress address, int port = 0, GameServerOptions? options = null)
     {
+        options ??= new GameServerOptions();
+        var problem = options.Problem();
+        if (problem != null)
+        {
+            throw new ArgumentException(problem, nameof(options));
+        }
+
         var listener = new TcpListener(address, port);
         listener.Start();
-        return new GameServer(listener);
+        return new GameServer(listener, options);
     }
 
     /// <summary>Waits until <paramref name="count"/> connections have been accepted since the start, or the time is up.</summary>
@@ -134,7 +159,7 @@ public sealed class GameServer : IAsyncDisposable
         try
         {
             await acceptLoop.ConfigureAwait(false);
-            await Task.WhenAll(sessionTasks).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            await Task.WhenAll(sessionTasks.Values).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or TimeoutException or SocketException or ObjectDisposedException)
         {
@@ -170,14 +195,7 @@ public sealed class GameServer : IAsyncDisposable
             case DemoMessageIds.BigData:
             {
                 var size = body.Length >= 4 ? BinaryPrimitives.ReadInt32BigEndian(body) : 0;
-                size = Math.Clamp(size, 0, DemoMessageIds.MaxBigData);
-                var data = new byte[size];
-                for (var i = 0; i < size; i++)
-                {
-                    data[i] = DemoMessageIds.BigDataByte(i);
-                }
-
-                return ServerFrames.Zipped(DemoMessageIds.BigDataReply, data);
+                return bigData.For(Math.Clamp(size, 0, DemoMessageIds.MaxBigData));
             }
 
             default:
@@ -204,10 +222,17 @@ public sealed class GameServer : IAsyncDisposable
         Log?.Invoke("session " + session.Id + ": " + why + "; closing");
     }
 
+    internal void IdleClosed(GameSession session)
+    {
+        Interlocked.Increment(ref idleClosed);
+        Log?.Invoke("session " + session.Id + ": no whole frame within " + Options.IdleTimeout.TotalSeconds + " s; closing");
+    }
+
     internal void Forget(GameSession session)
     {
         if (sessions.TryRemove(session.Id, out _))
         {
+            Interlocked.Decrement(ref openCount);
             Log?.Invoke("session " + session.Id + " closed");
         }
     }
@@ -244,17 +269,42 @@ public sealed class GameServer : IAsyncDisposable
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false);
+                var seam = Options.AcceptOverride;
+                client = await (seam != null ? seam(listener, stopping.Token) : listener.AcceptTcpClientAsync(stopping.Token)).ConfigureAwait(false);
             }
-            catch (SocketException ex) when (!stopping.IsCancellationRequested
-                && ex.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
+            catch (Exception ex) when (stopping.IsCancellationRequested || ex is ObjectDisposedException)
+            {
+                break;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
             {
                 // A client that gave up while it waited to be accepted; the others are still served.
                 continue;
             }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception ex)
             {
-                break;
+                // Out of descriptors, or any other failure of one accept: the listener is still there, so wait a
+                // little for connections to end and accept again.
+                Log?.Invoke("accept failed: " + ex.Message + "; accepting again in " + Options.AcceptRetryDelay.TotalMilliseconds + " ms");
+                try
+                {
+                    await Task.Delay(Options.AcceptRetryDelay, Options.Time, stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+
+                continue;
+            }
+
+            if (Interlocked.Increment(ref openCount) > Options.MaxConnections)
+            {
+                Interlocked.Decrement(ref openCount);
+                Interlocked.Increment(ref refusedConnections);
+                Log?.Invoke("refused a client: " + Options.MaxConnections + " connections are open");
+                Refuse(client);
+                continue;
             }
 
             GameSession session;
@@ -265,6 +315,7 @@ public sealed class GameServer : IAsyncDisposable
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 // Reset between accept and set-up: drop this client only.
+                Interlocked.Decrement(ref openCount);
                 Log?.Invoke("a client left before its session was set up: " + ex.Message);
                 client.Dispose();
                 continue;
@@ -274,8 +325,38 @@ public sealed class GameServer : IAsyncDisposable
             Interlocked.Increment(ref acceptedCount);
             acceptedSignal.Release();
             Log?.Invoke("session " + session.Id + " from " + session.RemoteEndPoint);
-            sessionTasks.Add(Task.Run(session.RunAsync));
+            Track(session);
         }
+    }
+
+    /// <summary>Closes a client beyond the cap with a reset, so the refusal holds no resource of the server's.</summary>
+    private static void Refuse(TcpClient client)
+    {
+        try
+        {
+            client.Client.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Gone already; closing is all that is left.
+        }
+
+        client.Dispose();
+    }
+
+    /// <summary>Keeps the session's loop until it ends, so disposal can wait for it and nothing is kept afterwards.</summary>
+    private void Track(GameSession session)
+    {
+        var task = Task.Run(session.RunAsync);
+        sessionTasks[session.Id] = task;
+
+        // Added after the entry, so a loop that has already ended is still taken out.
+        var id = session.Id;
+        task.ContinueWith(
+            _ => sessionTasks.TryRemove(id, out Task? _),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -68,7 +68,7 @@ internal static class StandInDownloader
             var target = Path.GetFullPath(savePath);
             var folder = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+            temp = StaleTemporaries.NameFor(target, StaleTemporaries.PartSuffix);
 
             using var stall = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
             stall.CancelAfter(StallLimit);
@@ -86,7 +86,8 @@ internal static class StandInDownloader
             long reported = -1;
             var nextReport = step;
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, true))
+            // Open, and so locked against the start-up sweep of stale temporary files, until it is renamed or given up.
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, BufferBytes, true))
             {
                 var buffer = new byte[BufferBytes];
                 while (true)
@@ -115,16 +116,19 @@ internal static class StandInDownloader
 
                 await file.FlushAsync(stall.Token).ConfigureAwait(false);
                 file.Flush(true);
+                if (!declared.HasValue || received == declared.Value)
+                {
+                    File.Move(temp, target, true);
+                    temp = null;
+                }
             }
 
-            if (declared.HasValue && received != declared.Value)
+            if (temp != null)
             {
-                Fail(Report, temp, target, "received " + received + " of " + declared.Value + " bytes");
+                Fail(Report, temp, target, "received " + received + " of " + declared!.Value + " bytes");
                 return;
             }
 
-            File.Move(temp, target, true);
-            temp = null;
             total = declared ?? received;
             if (reported != received || total != (declared ?? -1))
             {

@@ -3,21 +3,22 @@ namespace Engine;
 /// <summary>Whole-file writes that leave either the old or the new content, never a mix.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes to a temporary file in the same folder, flushes it to disk and renames it over the target.</summary>
+    /// <summary>
+    /// Writes to a temporary file in the same folder, flushes it to disk and renames it over the target. The temporary
+    /// file stays open, and so locked against <see cref="StaleTemporaries"/>, until it has been renamed.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var target = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(true);
-            }
-
-            File.Move(temp, path, true);
+            // Sharing delete lets the open file be renamed on every system; others still cannot take it exclusively.
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
+            stream.Write(content);
+            stream.Flush(true);
+            File.Move(temp, target, true);
         }
         catch
         {

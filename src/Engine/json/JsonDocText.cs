@@ -105,7 +105,7 @@ internal static class JsonDocText
                 var obj = new JsonDocObject();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
+                    var key = ReadString(ref reader);
                     reader.Read();
                     obj[key] = ReadNode(ref reader);
                 }
@@ -125,7 +125,7 @@ internal static class JsonDocText
             }
 
             case JsonTokenType.String:
-                return new JsonDocValue(reader.GetString()!);
+                return new JsonDocValue(ReadString(ref reader));
             case JsonTokenType.Number:
                 return JsonDocValue.FromNumberText(Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True:
@@ -136,6 +136,19 @@ internal static class JsonDocText
                 return JsonDocValue.CreateNull();
             default:
                 throw new FormatException("unexpected JSON token " + reader.TokenType + " at byte " + reader.TokenStartIndex);
+        }
+    }
+
+    /// <summary>The string or key the reader is on; bytes that are not UTF-8 are bad input like any other.</summary>
+    private static string ReadString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new FormatException("JSON text holds a string that is not UTF-8 at byte " + reader.TokenStartIndex, ex);
         }
     }
 

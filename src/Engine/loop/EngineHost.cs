@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One host runs at a time; it binds the main thread when made. Each frame runs: window events
+/// The frame loop. One host runs at a time; it binds the main thread and removes the temporary files that killed
+/// writes left in the data folders when made. Each frame runs: window events
 /// and input, posted main-thread work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks,
 /// drawing (render callbacks, then the immediate-mode interface), frame-end routines, and frame-end destroys.
 /// </summary>
@@ -14,6 +15,7 @@ public sealed class EngineHost
         Current = this;
         Input.Source = backend.InputSource;
         EngineLog.HookUnhandledExceptions();
+        StaleTemporaries.RemoveFromDataFolders();
         SyncScreen();
     }
 

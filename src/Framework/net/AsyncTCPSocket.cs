@@ -72,6 +72,12 @@ public sealed class AsyncTCPSocket
     /// <summary>Replaces the stream read of a read turn, for tests (a read that fails).</summary>
     internal Func<NetworkStream, Memory<byte>, ValueTask<int>>? ReadOverride { get; set; }
 
+    /// <summary>
+    /// What the receiver holds of the bytes handed over; while it says so, read turns leave the socket unread and
+    /// wait for it, so the peer is slowed by TCP itself. Null reads always.
+    /// </summary>
+    internal ReceivePressure? Pressure { get; set; }
+
     /// <summary>Read loops alive now, for tests.</summary>
     internal int RunningReadLoops => Volatile.Read(ref runningReadLoops);
 
@@ -226,6 +232,12 @@ public sealed class AsyncTCPSocket
         if (!loop.Running)
         {
             return null;
+        }
+
+        var held = Pressure?.WhenReadable();
+        if (held != null)
+        {
+            return held;
         }
 
         var c = client;

@@ -42,6 +42,7 @@ public sealed class MessageCoder
     internal const string LongFrameText = "消息长度超过上限!! ";
     internal const string UnzipFailedFormat = "消息解压失败>{0}\n{1}";
     internal const string ReadFailedFormat = "消息解析失败>{0}\n{1}";
+    internal const string ReservedIdFormat = "a server frame with the reserved id {0} was dropped";
 
     private byte[] remainBuffer = new byte[InitialBufferSize];
     private int remainLength;
@@ -52,6 +53,9 @@ public sealed class MessageCoder
 
     /// <summary>True after a frame with an impossible length, until <see cref="Clear"/>.</summary>
     internal bool StreamBroken { get; private set; }
+
+    /// <summary>Body bytes of every record queued since the start.</summary>
+    internal long DecodedBytes { get; private set; }
 
     /// <summary>Bytes held of a frame not yet complete.</summary>
     internal int RemainLength => remainLength;
@@ -78,7 +82,8 @@ public sealed class MessageCoder
 
     /// <summary>
     /// Appends <paramref name="length"/> received bytes and queues a record for every frame they complete; an
-    /// empty frame (8 bytes) queues nothing. Bodies are pooled arrays that the receiver gives back.
+    /// empty frame (8 bytes) queues nothing, and a frame with the id of a connection event (101, 102) is dropped
+    /// with a logged error. Bodies are pooled arrays that the receiver gives back.
     /// </summary>
     public void Decode(byte[]? bytes, int length, ref Queue<RMessage> queue)
     {
@@ -140,7 +145,8 @@ public sealed class MessageCoder
 
     /// <summary>
     /// Unpacks the archive's first entry, read to its real end: the declared size must be at most
-    /// <see cref="MaxFrameLength"/>, delivered in full, not exceeded, and match the entry's CRC.
+    /// <see cref="MaxFrameLength"/>, delivered in full, not exceeded, and match the entry's CRC. The body's buffer is
+    /// never larger than the compressed bytes can inflate to, and inflating stops one byte past the declared size.
     /// </summary>
     internal static byte[]? UnZip(int msgId, byte[] bytes, int offset, int size, out int length)
     {
@@ -162,15 +168,11 @@ public sealed class MessageCoder
                 throw new InvalidDataException("declared size " + declared + " is outside 0.." + MaxFrameLength);
             }
 
-            var count = (int)declared;
-            body = count == 0 ? Array.Empty<byte>() : NetBufferPool.Alloc(count)!;
+            int count;
+            var compressed = entry.CompressedSize >= 0 ? Math.Min(entry.CompressedSize, size) : size;
             using (var input = zip.GetInputStream(entry))
             {
-                input.ReadExactly(body, 0, count);
-                if (input.ReadByte() >= 0)
-                {
-                    throw new InvalidDataException("the entry is longer than its declared size " + declared);
-                }
+                body = ZipEntryReader.ReadAll(input, declared, compressed, entry.CompressionMethod == CompressionMethod.Stored, MaxFrameLength, PooledAlloc, PooledFree, out count);
             }
 
             if (entry.HasCrc)
@@ -193,6 +195,10 @@ public sealed class MessageCoder
             return null;
         }
     }
+
+    private static readonly Func<int, byte[]> PooledAlloc = static n => NetBufferPool.Alloc(n)!;
+
+    private static readonly Action<byte[]> PooledFree = static b => NetBufferPool.Free(b);
 
     /// <summary>Writes a frame header at <paramref name="offset"/>; the order counter moves on by one.</summary>
     internal void EncodeAt(int msgId, byte[] buffer, int offset, int length)
@@ -285,6 +291,12 @@ public sealed class MessageCoder
 
         var zipped = BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(start)) < 0;
         var msgId = BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(start + intSize));
+        if (msgId is MessageHandle.ConnectSucceedEvt or MessageHandle.DisconnectEvt)
+        {
+            // The connection events are the channel's own; a server cannot fake one.
+            EngineLog.Error(string.Format(ReservedIdFormat, msgId));
+            return;
+        }
         var bodyLength = m - DecodeHeadLength;
         byte[]? body;
         if (zipped)
@@ -321,6 +333,7 @@ public sealed class MessageCoder
         record.ByteContent = body;
         record.BodyLength = body == null ? 0 : bodyLength;
         record.msg = msg;
+        DecodedBytes += record.BodyLength;
         queue.Enqueue(record);
     }
 }

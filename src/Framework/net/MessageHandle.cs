@@ -16,6 +16,11 @@ namespace Base.Net;
 /// <c>dispatchLock</c>. A message's body is written in <see cref="Send"/> on the caller's thread, so the message
 /// may be reset or reused as soon as <see cref="Send"/> returns; the actor adds only the header.
 /// </para>
+/// <para>
+/// Back-pressure: what was received and not yet dispatched is counted against <see cref="ReceiveLimits"/>; past a
+/// cap the socket stops reading until <see cref="Update"/> has dispatched enough, so a server that sends faster than
+/// the game dispatches is slowed by TCP's own flow control. Nothing is dropped and no event is added.
+/// </para>
 /// </summary>
 public sealed class MessageHandle
 {
@@ -49,6 +54,7 @@ public sealed class MessageHandle
     private readonly Queue<RMessage> dispatchMsgQueue = new();
     private readonly object dispatchLock = new();
     private readonly List<int> ignoreCodeList = new();
+    private readonly ReceivePressure pressure = new();
 
     private readonly object inboxLock = new();
     private readonly Queue<Inbound> inbox = new();
@@ -75,6 +81,7 @@ public sealed class MessageHandle
         drainInboxWork = new RepeatableWork(drainInbox);
         drainSendsWork = new RepeatableWork(drainSends);
         handOverWork = new RepeatableWork(handOver);
+        socket.Pressure = pressure;
     }
 
     /// <summary>Real seconds since start-up at which the last record was dispatched.</summary>
@@ -82,6 +89,19 @@ public sealed class MessageHandle
 
     /// <summary>Records dispatched whose id is not in the ignore list.</summary>
     public int ResCode { get; set; }
+
+    /// <summary>
+    /// The caps on what the channel holds of received data not yet dispatched, by records and by bytes; past either
+    /// the socket stops reading until dispatch brings both to half. Any thread; applies from the next count.
+    /// </summary>
+    public ReceiveLimits ReceiveLimits
+    {
+        get => pressure.Limits;
+        set => pressure.Limits = value;
+    }
+
+    /// <summary>What the channel holds now of received data, for tests.</summary>
+    internal ReceivePressure Pressure => pressure;
 
     /// <summary>The channel's socket.</summary>
     internal AsyncTCPSocket socket { get; } = new();
@@ -236,6 +256,8 @@ public sealed class MessageHandle
 
         var start = RealTimeSinceStartup;
         var end = start + budget;
+        var dispatched = 0;
+        long dispatchedBytes = 0;
         if (start < end)
         {
             while (true)
@@ -265,6 +287,8 @@ public sealed class MessageHandle
                     dispatchMsgQueue.Dequeue();
                 }
 
+                dispatched++;
+                dispatchedBytes += record.BodyLength;
                 NetBufferPool.Free(record.ByteContent);
                 var now = RealTimeSinceStartup;
                 HandMsgTime = (float)now;
@@ -279,6 +303,11 @@ public sealed class MessageHandle
                     break;
                 }
             }
+        }
+
+        if (dispatched > 0)
+        {
+            pressure.Change(-dispatched, -dispatchedBytes);
         }
 
         // One hand-over waiting on the actor moves everything decoded by the time it runs; a second adds nothing,
@@ -318,6 +347,8 @@ public sealed class MessageHandle
         {
             dispatchMsgQueue.Enqueue(record);
         }
+
+        pressure.Change(1, record.BodyLength);
     }
 
     internal static void ResetForTests()
@@ -349,7 +380,12 @@ public sealed class MessageHandle
 
     private void DisconnectCallback(NetCode code) => enqueueInbound(new Inbound(InboundKind.Lost, code, null, 0));
 
-    private void ReceiveCallback(byte[] bytes, int count) => enqueueInbound(new Inbound(InboundKind.Received, NetCode.Unknown, bytes, count));
+    private void ReceiveCallback(byte[] bytes, int count)
+    {
+        // Counted before it is queued, so the socket's next turn already sees it.
+        pressure.Change(0, count, count);
+        enqueueInbound(new Inbound(InboundKind.Received, NetCode.Unknown, bytes, count));
+    }
 
     /// <summary>Keeps the socket's callbacks in their order for the actor; one drain item runs at a time.</summary>
     private void enqueueInbound(in Inbound item)
@@ -406,7 +442,20 @@ public sealed class MessageHandle
 
     private void handleInbound(in Inbound item)
     {
-        handleInboundItem(item);
+        var records = msgQueue.Count;
+        var raw = item.Kind == InboundKind.Received ? item.Count : 0;
+        var decoded = coder.DecodedBytes;
+        try
+        {
+            handleInboundItem(item);
+        }
+        finally
+        {
+            // The bytes of a frame still being put together are not counted: holding them back could stop the read
+            // that completes it. The coder bounds them by its largest frame.
+            pressure.Change(msgQueue.Count - records, coder.DecodedBytes - decoded - raw, -raw);
+        }
+
         if (msgQueue.Count > 0)
         {
             Volatile.Write(ref recordsWaiting, 1);

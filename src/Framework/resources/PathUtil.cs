@@ -246,8 +246,9 @@ public static class PathUtil
 
     /// <summary>
     /// The content of the first entry of a ZIP archive, opened with <see cref="ByteCode"/> when the entry is protected;
-    /// null for no input. Read to the entry's real end; an archive without entries, a wrong password, damaged data
-    /// or an entry larger than <see cref="MaxUnzippedBytes"/> raise an exception.
+    /// null for no input. Read to the entry's real end, into no more memory than its compressed bytes can inflate to,
+    /// and no further than one byte past its declared size; an archive without entries, a wrong password, damaged
+    /// data, a size other than the declared one, or an entry larger than <see cref="MaxUnzippedBytes"/> raise an exception.
     /// </summary>
     public static byte[]? Unzip(byte[]? data)
     {
@@ -263,43 +264,8 @@ public static class PathUtil
             throw new InvalidDataException("the entry declares " + entry.Size + " bytes, more than " + MaxUnzippedBytes);
         }
 
-        var buffer = new byte[entry.Size > 0 ? entry.Size : 4096];
-        var filled = 0;
-        while (true)
-        {
-            if (filled == buffer.Length)
-            {
-                // Full: look for the end before growing, so an entry of its declared size (or of the cap) is not copied.
-                var extra = zip.ReadByte();
-                if (extra < 0)
-                {
-                    break;
-                }
-
-                if (buffer.Length >= MaxUnzippedBytes)
-                {
-                    throw new InvalidDataException("the entry holds more than " + MaxUnzippedBytes + " bytes");
-                }
-
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxUnzippedBytes));
-                buffer[filled++] = (byte)extra;
-                continue;
-            }
-
-            var n = zip.Read(buffer, filled, buffer.Length - filled);
-            if (n <= 0)
-            {
-                break;
-            }
-
-            filled += n;
-        }
-
-        if (entry.Size >= 0 && filled != entry.Size)
-        {
-            throw new InvalidDataException("the entry declares " + entry.Size + " bytes but holds " + filled);
-        }
-
+        var compressed = entry.CompressedSize >= 0 ? Math.Min(entry.CompressedSize, data.Length) : data.Length;
+        var buffer = ZipEntryReader.ReadAll(zip, entry.Size, compressed, entry.CompressionMethod == CompressionMethod.Stored, MaxUnzippedBytes, static n => new byte[n], null, out var filled);
         return filled == buffer.Length ? buffer : buffer[..filled];
     }
 
@@ -383,9 +349,21 @@ public static class PathUtil
     }
 
     /// <summary>Deletes everything inside a folder, keeping the folder; links are removed, never followed.</summary>
+    /// <summary>
+    /// Deletes what the folder holds, following no link: a linked sub-folder is unlinked, and when the folder itself
+    /// is a link, the link is removed and an empty folder made in its place, so the link's target is never touched.
+    /// </summary>
     private static void EmptyFolder(string folder)
     {
-        var root = new DirectoryInfo(folder);
+        // Without its trailing separator the path names the link itself, not what it points to.
+        var root = new DirectoryInfo(Path.TrimEndingDirectorySeparator(folder));
+        if (root.LinkTarget != null)
+        {
+            root.Delete();
+            Directory.CreateDirectory(root.FullName);
+            return;
+        }
+
         if (!root.Exists)
         {
             return;

@@ -199,6 +199,19 @@ public class JsonDocTests
     }
 
     [Theory]
+    [InlineData("a key", new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' })]
+    [InlineData("a string", new byte[] { (byte)'[', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)']' })]
+    [InlineData("an overlong form", new byte[] { (byte)'"', 0xC0, 0xAF, (byte)'"' })]
+    [InlineData("an encoded surrogate", new byte[] { (byte)'{', (byte)'"', (byte)'k', (byte)'"', (byte)':', (byte)'"', 0xED, 0xA0, 0x80, (byte)'"', (byte)'}' })]
+    [InlineData("a cut sequence", new byte[] { (byte)'"', (byte)'a', 0xE2, 0x82, (byte)'"' })]
+    [InlineData("bad syntax", new byte[] { (byte)'{', (byte)'1' })]
+    public void Bad_bytes_fail_with_the_same_error_as_bad_text(string where, byte[] utf8)
+    {
+        var error = Assert.Throws<FormatException>(() => JsonDoc.Parse(utf8));
+        Assert.False(string.IsNullOrEmpty(error.Message), where);
+    }
+
+    [Theory]
     [InlineData(JsonDoc.MaxDepth, true)]
     [InlineData(JsonDoc.MaxDepth + 1, false)]
     [InlineData(100_000, false)]

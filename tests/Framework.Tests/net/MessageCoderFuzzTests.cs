@@ -33,10 +33,12 @@ public sealed class MessageCoderFuzzTests : IDisposable
             }
 
             var body = Pattern(rng.Next(0, i % 50 == 0 ? 20000 : 300), i);
-            stream.Write(ServerFrames.Plain(i, body));
+            // The ids of the connection events never come from the wire (a frame with one is dropped).
+            var id = i is MessageHandle.ConnectSucceedEvt or MessageHandle.DisconnectEvt ? i + 20000 : i;
+            stream.Write(ServerFrames.Plain(id, body));
             if (body.Length > 0)
             {
-                sent.Add((i, body));
+                sent.Add((id, body));
             }
         }
 

@@ -212,6 +212,37 @@ public sealed class MessageCoderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(400, MessageCoder.MaxFrameLength)]
+    [InlineData(8 << 20, 1000)]
+    public void A_zipped_body_costs_no_more_than_its_packed_bytes_can_inflate_to(int realSize, int declared)
+    {
+        var archive = ServerFrames.Zip(new byte[realSize]);
+        SetDeclaredSize(archive, declared);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(MessageCoder.UnZip(9, archive, 0, archive.Length, out _));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1 << 20, allocated + " bytes allocated for " + archive.Length + " packed bytes declaring " + declared);
+        Assert.StartsWith("消息解压失败>9\n", Assert.Single(session.Engine.Logged(LogKind.Error)));
+    }
+
+    [Theory]
+    [InlineData(MessageHandle.ConnectSucceedEvt, false)]
+    [InlineData(MessageHandle.DisconnectEvt, false)]
+    [InlineData(MessageHandle.DisconnectEvt, true)]
+    public void A_frame_with_the_id_of_a_connection_event_is_dropped_with_a_logged_error(int id, bool zipped)
+    {
+        var reserved = zipped ? ServerFrames.Zipped(id, [0, 0, 0, 0]) : ServerFrames.Plain(id, [0, 0, 0, 0]);
+        Feed(Concat(reserved, PlainFrame), []);
+
+        var record = Assert.Single(queue);
+        Assert.Equal(PlainBody, Body(record));
+        Assert.Equal(string.Format(MessageCoder.ReservedIdFormat, id), Assert.Single(session.Engine.Logged(LogKind.Error)).Split('\n')[0]);
+        Assert.False(coder.StreamBroken);
+    }
+
+    [Theory]
     [InlineData(0, "消息长度不对，已经小于0了!! -8")]
     [InlineData(7, "消息长度不对，已经小于0了!! -1")]
     [InlineData(-3, "消息长度不对，已经小于0了!! -5")]

@@ -93,7 +93,7 @@ internal static class NetTestFrames
     }
 
     /// <summary>Writes the uncompressed size into the entry's local and central headers.</summary>
-    private static void SetDeclaredSize(byte[] archive, int size) =>
+    public static void SetDeclaredSize(byte[] archive, int size) =>
         PatchBoth(archive, 22, 24, (a, at) => BinaryPrimitives.WriteInt32LittleEndian(a.AsSpan(at), size));
 
     private static void PatchBoth(byte[] archive, int localOffset, int centralOffset, Action<byte[], int> patch)

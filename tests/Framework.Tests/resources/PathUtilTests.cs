@@ -215,6 +215,30 @@ public sealed class PathUtilTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(PathUtil.abforcepath));
     }
 
+    [Theory]
+    [InlineData(Clear.Force)]
+    [InlineData(Clear.All)]
+    public void ClearingAForcedUpdateFolderThatIsALinkUnlinksItAndLeavesItsTargetAlone(Clear clear)
+    {
+        var outside = ResFixtures.WriteFile(Path.Combine(session.Engine.Root, "outside", "precious.txt"), [1]);
+        var force = Path.TrimEndingDirectorySeparator(PathUtil.abforcepath);
+        Directory.CreateDirectory(Path.GetDirectoryName(force)!);
+        Directory.CreateSymbolicLink(force, Path.GetDirectoryName(outside)!);
+
+        if (clear == Clear.Force)
+        {
+            PathUtil.ClearForce();
+        }
+        else
+        {
+            PathUtil.ClearConfigAndForceAndBack();
+        }
+
+        Assert.True(File.Exists(outside));
+        Assert.Null(new DirectoryInfo(force).LinkTarget);
+        Assert.Empty(Directory.GetFileSystemEntries(force));
+    }
+
     [Fact]
     public void ByteFilesComeFromTheForcedCopyFirst()
     {
@@ -290,6 +314,22 @@ public sealed class PathUtilTests : IDisposable
 
         Assert.Equal(body, result);
         Assert.True(allocated < body.Length + (1 << 20), allocated + " bytes allocated for a " + body.Length + "-byte entry");
+    }
+
+    [Theory]
+    [InlineData(3, 256 << 20, 1 << 20)]
+    [InlineData(32 << 20, 1000, 1 << 20)]
+    [InlineData(32 << 20, (32 << 20) - 1, (32 << 20) + (1 << 20))]
+    public void UnzipAllocatesOnlyWhatTheDataCanHoldAndStopsOneBytePastTheDeclaredSize(int realSize, int declared, long mostAllocated)
+    {
+        // Zeros pack into a few tens of KiB, so the archive is small whatever the entry's real size.
+        var zipped = WithDeclaredSize(ByteFiles.Zip(new byte[realSize], PathUtil.ByteCode), declared);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.ThrowsAny<Exception>(() => PathUtil.Unzip(zipped));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < mostAllocated, allocated + " bytes allocated for an entry of " + realSize + " bytes declaring " + declared);
     }
 
     private static string Rooted(string expected) => expected

@@ -12,26 +12,11 @@ internal sealed class ClientCommandLine
 {
     private static readonly string[] PlatformNames = { "desktop", "android", "iphone" };
 
-    private readonly Option<int> frames = new("--frames")
-    {
-        Description = "Run N frames, then exit (at least 1).",
-        HelpName = "N",
-        CustomParser = ValueParsers.WholeNumber(1, int.MaxValue),
-    };
+    private readonly Option<int> frames = Options.WholeNumber("--frames", "N", "Run N frames, then exit (at least 1).", 1, int.MaxValue);
 
-    private readonly Option<string> screenshot = new("--screenshot")
-    {
-        Description = "Save the last frame as a PNG file at PATH before exiting.",
-        HelpName = "PATH",
-        CustomParser = ValueParsers.FullPath(),
-    };
+    private readonly Option<string> screenshot = Options.Path("--screenshot", "PATH", "Save the last frame as a PNG file at PATH before exiting.");
 
-    private readonly Option<string> data = new("--data")
-    {
-        Description = "Keep the client's data in DIR instead of the per-user folder.",
-        HelpName = "DIR",
-        CustomParser = ValueParsers.FullPath(),
-    };
+    private readonly Option<string> data = Options.Path("--data", "DIR", "Keep the client's data in DIR instead of the per-user folder.");
 
     private readonly Option<string> platform = new("--platform")
     {

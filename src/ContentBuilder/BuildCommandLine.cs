@@ -20,19 +20,9 @@ internal sealed class BuildCommandLine
         CustomParser = ValueParsers.FullPath(),
     };
 
-    private readonly Option<string> expansion = new("--expansion")
-    {
-        Description = "Also write the expansion file at FILE, from the content's expansion/ folder.",
-        HelpName = "FILE",
-        CustomParser = ValueParsers.FullPath(),
-    };
+    private readonly Option<string> expansion = Options.Path("--expansion", "FILE", "Also write the expansion file at FILE, from the content's expansion/ folder.");
 
-    private readonly Option<string> zips = new("--zips")
-    {
-        Description = "Also write the byte files' password-protected ZIP copies into DIR.",
-        HelpName = "DIR",
-        CustomParser = ValueParsers.FullPath(),
-    };
+    private readonly Option<string> zips = Options.Path("--zips", "DIR", "Also write the byte files' password-protected ZIP copies into DIR.");
 
     private readonly Option<string> password = new("--password")
     {

@@ -28,12 +28,7 @@ internal sealed class DemoServicesCommandLine
         },
     };
 
-    private readonly Option<int> gamePort = new("--game-port")
-    {
-        Description = "The game server's port, 0 to 65535 (0 takes a free one; default 7100).",
-        HelpName = "PORT",
-        CustomParser = ValueParsers.Port(0),
-    };
+    private readonly Option<int> gamePort = Options.WholeNumber("--game-port", "PORT", "The game server's port, 0 to 65535 (0 takes a free one; default 7100).", 0, 65535);
 
     private readonly Argument<string> probeHost = new("host")
     {
@@ -58,12 +53,7 @@ internal sealed class DemoServicesCommandLine
         CustomParser = static result => result.Tokens.Count == 0 ? Program.DefaultGamePort : ValueParsers.Port(1)(result),
     };
 
-    private readonly Option<int> probeTimeout = new("--timeout")
-    {
-        Description = "Seconds to wait for the server's answers, 1 to 3600 (default 10).",
-        HelpName = "SECONDS",
-        CustomParser = ValueParsers.WholeNumber(1, 3600),
-    };
+    private readonly Option<int> probeTimeout = Options.WholeNumber("--timeout", "SECONDS", "Seconds to wait for the server's answers, 1 to 3600 (default 10).", 1, 3600);
 
     /// <summary>Builds the command line over the two runs.</summary>
     public DemoServicesCommandLine(Func<DemoServicesOptions, CancellationToken, Task<int>> serve, Func<ProbeOptions, Task<int>> probe)

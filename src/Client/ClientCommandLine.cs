@@ -28,6 +28,7 @@ internal sealed class ClientCommandLine
     private readonly Option<bool> console = new("--console")
     {
         Description = "Open the debug console at start.",
+        Arity = ArgumentArity.Zero,
     };
 
     private readonly Option<string[]> log = new("--log")

@@ -45,6 +45,7 @@ public sealed class ClientOptionsTests
     [InlineData("--platform needs desktop, android or iphone: 1", "--platform", "1")]
     [InlineData("--platform needs desktop, android or iphone: ", "--platform", "")]
     [InlineData("Unrecognized command or argument 'extra'.", "extra")]
+    [InlineData("Unrecognized command or argument 'maybe'.", "--console", "maybe")]
     public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(ClientCommandLine.Parse(args, out var error));

@@ -1,17 +1,24 @@
 using Base;
 using Engine;
 using Engine.Desktop;
+using ProgramSupport;
 
 namespace Client;
 
-/// <summary>The desktop client: opens the window, makes the boot object and runs the frame loop.</summary>
+/// <summary>
+/// The desktop client: opens the window, makes the boot object and runs the frame loop. Exit codes: 0 done,
+/// 1 a wrong command line, 2 a failure at run time (such as a data folder that is a file), 3 no window (no display).
+/// </summary>
 public static class Program
 {
-    /// <summary>Exit code for bad options.</summary>
-    public const int ExitBadOptions = 1;
+    /// <summary>The name the client's messages start with.</summary>
+    public const string Name = "client";
 
     /// <summary>Exit code when no window can be opened (no display).</summary>
     public const int ExitNoWindow = 3;
+
+    /// <summary>The client's log file in its data folder.</summary>
+    public const string LogFileName = "client.log";
 
     private const string BootObjectName = "GameLauncher";
     private const int WindowWidth = 1280;
@@ -19,14 +26,26 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = ClientOptions.Parse(args, out var error);
-        if (options == null)
+        using var log = new ProgramLog(echo: true);
+        var commandLine = new ClientCommandLine(options => Run(options, log));
+        return CommandLineRunner.Run(Name, commandLine.Root, args, log);
+    }
+
+    private static int Run(ClientOptions options, ProgramLog log)
+    {
+        var dataFolder = options.DataFolder ?? Platform.DefaultDataFolder;
+        PrepareFolder(dataFolder, "--data");
+        if (options.ScreenshotPath is { } shot)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(ClientOptions.Usage);
-            return ExitBadOptions;
+            if (Directory.Exists(shot))
+            {
+                throw new ProgramFailure("--screenshot names a folder, not a file: " + shot);
+            }
+
+            PrepareFolder(Path.GetDirectoryName(shot)!, "--screenshot");
         }
 
+        log.UseFile(Path.Combine(dataFolder, LogFileName));
         if (options.DataFolder != null)
         {
             Platform.DataFolder = options.DataFolder;
@@ -38,11 +57,11 @@ public static class Program
         var backend = RaylibBackend.TryOpen(ClientStatus.Title, WindowWidth, WindowHeight, out var reason);
         if (backend == null)
         {
-            Console.Error.WriteLine("client: " + reason);
+            Console.Error.WriteLine(Name + ": " + reason);
             return ExitNoWindow;
         }
 
-        var host = new EngineHost(backend);
+        var host = new EngineHost(backend) { LastFrameScreenshot = options.ScreenshotPath };
         AndroidStandIn.Install();
         EngineLog.MessageReceived += Debuger.OnSystemLog;
 
@@ -67,30 +86,25 @@ public static class Program
             Debuger.Log(line);
         }
 
-        Run(host, backend, options);
-        return 0;
+        host.Run(options.Frames ?? int.MaxValue);
+        return ExitCodes.Success;
     }
 
-    /// <summary>Runs frames until the window closes, the app quits or the frame limit is reached; the last frame is captured on request.</summary>
-    private static void Run(EngineHost host, IBackend backend, ClientOptions options)
+    /// <summary>Makes the folder when it is missing; a file in its place or a folder that cannot be made is a run-time failure.</summary>
+    private static void PrepareFolder(string folder, string option)
     {
-        var frames = 0;
-        while (true)
+        if (File.Exists(folder))
         {
-            var last = backend.CloseRequested || Platform.QuitRequested || (options.Frames is { } limit && frames + 1 >= limit);
-            if (last && options.ScreenshotPath != null)
-            {
-                backend.RequestScreenshot(options.ScreenshotPath);
-            }
-
-            host.RunFrame();
-            frames++;
-            if (last)
-            {
-                break;
-            }
+            throw new ProgramFailure(option + " names a file where a folder is needed: " + folder);
         }
 
-        host.Shutdown();
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ProgramFailure(option + ": cannot make the folder " + folder + ": " + ex.Message, ex);
+        }
     }
 }

@@ -1,55 +1,66 @@
+using ProgramSupport;
+
 namespace ContentBuilder;
 
-/// <summary>The command-line front: builds a package folder from a content folder.</summary>
+/// <summary>
+/// The command-line front: builds a package folder from a content folder. Exit codes: 0 built, 1 a wrong command
+/// line, 2 a failure at run time (a content folder that is missing or is a file, an output that cannot be written).
+/// </summary>
 internal static class Program
 {
-    private const string Usage =
-        "usage: ContentBuilder <content folder> <package folder> [--expansion <file>] [--zips <folder>] [--password <text>]";
+    /// <summary>The name the program's messages start with.</summary>
+    public const string Name = "contentbuilder";
+
+    /// <summary>The program's log file in the shared log folder.</summary>
+    public const string LogFileName = "contentbuilder.log";
 
     private static int Main(string[] args)
     {
-        if (args.Length < 2)
+        using var log = new ProgramLog(echo: false);
+        log.UseFile(Path.Combine(ProgramLog.DefaultFolder, LogFileName));
+        return CommandLineRunner.Run(Name, new BuildCommandLine(Build).Root, args, log);
+    }
+
+    private static int Build(BuildOptions options)
+    {
+        if (File.Exists(options.ContentFolder))
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            throw new ProgramFailure("the content folder is a file: " + options.ContentFolder);
         }
 
-        string? expansion = null;
-        string? zips = null;
-        string? password = null;
-        for (var i = 2; i < args.Length; i++)
+        if (!Directory.Exists(options.ContentFolder))
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--expansion" when value != null:
-                    expansion = value;
-                    i++;
-                    break;
-                case "--zips" when value != null:
-                    zips = value;
-                    i++;
-                    break;
-                case "--password" when value != null:
-                    password = value;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            throw new ProgramFailure("no content folder at " + options.ContentFolder);
+        }
+
+        NotAFile(options.PackageFolder, "the package folder");
+        if (options.ZipFolder != null)
+        {
+            NotAFile(options.ZipFolder, "--zips");
+        }
+
+        if (options.ExpansionFile != null && Directory.Exists(options.ExpansionFile))
+        {
+            throw new ProgramFailure("--expansion names a folder, not a file: " + options.ExpansionFile);
         }
 
         try
         {
-            var offsets = PackageBuilder.Build(args[0], args[1], expansion, zips, password);
-            Console.WriteLine("built " + offsets.Count + " bundles into " + Path.GetFullPath(args[1]));
-            return 0;
+            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
+            Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
+            return ExitCodes.Success;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("content build failed: " + ex.Message);
-            return 1;
+            throw new ProgramFailure("content build failed: " + ex.Message, ex);
+        }
+    }
+
+    private static void NotAFile(string folder, string what)
+    {
+        if (File.Exists(folder))
+        {
+            throw new ProgramFailure(what + " is a file: " + folder);
         }
     }
 }

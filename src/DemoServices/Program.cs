@@ -1,54 +1,95 @@
 using System.Net;
+using System.Net.Sockets;
+using ProgramSupport;
 
 namespace DemoServices;
 
 /// <summary>
-/// Runs the demo services alone, or the network probe against a running game server:
-/// <c>dotnet run --project src/DemoServices [-- --host 127.0.0.1 --game-port 7100]</c> and
-/// <c>dotnet run --project src/DemoServices -- probe [host] [port]</c>.
+/// Runs the demo game server alone, or the network probe against a running one:
+/// <c>dotnet run --project src/DemoServices [-- --host 127.0.0.1 --game-port 7100 --max-connections N --idle-timeout SECONDS --max-pending-kib KIB]</c> and
+/// <c>dotnet run --project src/DemoServices -- probe [host] [port] [--timeout SECONDS]</c>. Exit codes: 0 done,
+/// 1 a wrong command line, 2 a failure at run time (a port in use, an unknown host, a refused connection).
 /// </summary>
 public static class Program
 {
+    /// <summary>The name the program's messages start with.</summary>
+    public const string Name = "demoservices";
+
     /// <summary>The game server's port when none is given.</summary>
     public const int DefaultGamePort = 7100;
 
+    /// <summary>The program's log file in the shared log folder.</summary>
+    public const string LogFileName = "demoservices.log";
+
+    // A host may carry the channel's address-family marker ("host&&ipv6"); only the name is looked up.
+    private const string HostMarker = "&&";
+
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "probe")
+        using var log = new ProgramLog(echo: false);
+        log.UseFile(Path.Combine(ProgramLog.DefaultFolder, LogFileName));
+        var commandLine = new DemoServicesCommandLine(ServeAsync, ProbeAsync);
+        return await CommandLineRunner.RunAsync(Name, commandLine.Root, args, log).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs the game server until Ctrl+C (or the process is asked to end).</summary>
+    private static async Task<int> ServeAsync(DemoServicesOptions options, CancellationToken stop)
+    {
+        GameServer server;
+        try
         {
-            var host = args.Length > 1 ? args[1] : "127.0.0.1";
-            var port = args.Length > 2 && int.TryParse(args[2], out var p) ? p : DefaultGamePort;
-            return await NetProbe.RunAsync(host, port, Console.Out, TimeSpan.FromSeconds(10)).ConfigureAwait(false) ? 0 : 1;
+            server = GameServer.Start(options.Host, options.GamePort, options.Limits);
+        }
+        catch (SocketException ex)
+        {
+            throw new ProgramFailure("cannot listen on " + new IPEndPoint(options.Host, options.GamePort) + ": " + ex.Message, ex);
         }
 
-        var address = IPAddress.Loopback;
-        var gamePort = DefaultGamePort;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        await using (server.ConfigureAwait(false))
         {
-            switch (args[i])
+            server.Log = Console.WriteLine;
+            Console.WriteLine("game server listening on " + server.EndPoint + " (Ctrl+C stops)");
+            try
             {
-                case "--host" when IPAddress.TryParse(args[i + 1], out var parsed):
-                    address = parsed;
-                    break;
-                case "--game-port" when int.TryParse(args[i + 1], out var parsedPort):
-                    gamePort = parsedPort;
-                    break;
-                default:
-                    Console.Error.WriteLine("unknown option " + args[i]);
-                    return 2;
+                await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.WriteLine("game server stopped");
             }
         }
 
-        await using var server = GameServer.Start(address, gamePort);
-        server.Log = Console.WriteLine;
-        Console.WriteLine("game server listening on " + server.EndPoint + " (Ctrl+C stops)");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        return ExitCodes.Success;
+    }
+
+    /// <summary>Runs the probe; its progress goes to standard output, a failure is one line on standard error.</summary>
+    private static async Task<int> ProbeAsync(ProbeOptions options)
+    {
+        var name = options.Host;
+        var marker = name.IndexOf(HostMarker, StringComparison.Ordinal);
+        if (marker >= 0)
         {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        await stop.Task.ConfigureAwait(false);
-        return 0;
+            name = name[..marker];
+        }
+
+        if (!IPAddress.TryParse(name, out _))
+        {
+            try
+            {
+                await Dns.GetHostAddressesAsync(name).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is SocketException or ArgumentException)
+            {
+                throw new ProgramFailure("unknown host: " + name, ex);
+            }
+        }
+
+        var failure = await NetProbe.RunAsync(options.Host, options.Port, Console.Out, options.Timeout).ConfigureAwait(false);
+        if (failure != null)
+        {
+            throw new ProgramFailure(failure);
+        }
+
+        return ExitCodes.Success;
     }
 }

@@ -27,9 +27,13 @@ public static class NetProbe
         Failed,
     }
 
-    /// <summary>Runs the probe; true when the server answered the login and the heartbeat within <paramref name="timeout"/>.</summary>
-    public static async Task<bool> RunAsync(string host, int port, TextWriter output, TimeSpan timeout, int channelId = DefaultChannelId)
+    /// <summary>
+    /// Runs the probe, writing its progress to <paramref name="output"/>; null when the server answered the login
+    /// and the heartbeat within <paramref name="timeout"/>, else the reason in one line.
+    /// </summary>
+    public static async Task<string?> RunAsync(string host, int port, TextWriter output, TimeSpan timeout, int channelId = DefaultChannelId)
     {
+        string? failure = null;
         var handle = MessageHandle.GetInstance(channelId);
         handle.SetThreadMsgCreator(static id => id switch
         {
@@ -45,7 +49,7 @@ public static class NetProbe
             var code = (NetCode)(int)e.Data!;
             if (code != NetCode.Success)
             {
-                output.WriteLine("connection failed: " + code + " (" + (int)code + ")");
+                failure = "connection to " + host + ":" + port + " failed: " + code + " (" + (int)code + ")";
                 step = Step.Failed;
                 return;
             }
@@ -57,14 +61,14 @@ public static class NetProbe
         events.addListener(MessageHandle.DisconnectEvt, (Event e) =>
         {
             var code = (NetCode)(int)e.Data!;
-            output.WriteLine("connection lost: " + code + " (" + (int)code + ")");
+            failure = "connection lost: " + code + " (" + (int)code + ")";
             step = Step.Failed;
         });
         events.addListener(DemoMessageIds.LoginReply, () =>
         {
             if (handle.GetCurMsg()?.msg is not LoginReplyMessage reply || reply.Result != 0)
             {
-                output.WriteLine("login refused");
+                failure = "login refused";
                 step = Step.Failed;
                 return;
             }
@@ -94,11 +98,11 @@ public static class NetProbe
 
         if (step is not (Step.Done or Step.Failed))
         {
-            output.WriteLine("no answer within " + timeout.TotalSeconds + " s (last step: " + step + ")");
+            failure = "no answer within " + timeout.TotalSeconds + " s (last step: " + step + ")";
         }
 
         handle.CloseSocket(false);
-        return step == Step.Done;
+        return step == Step.Done ? null : failure;
     }
 
     private static string Describe(long unixMilliseconds) =>

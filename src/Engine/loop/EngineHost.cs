@@ -34,6 +34,12 @@ public sealed class EngineHost
     /// <summary>Called at the start of each frame after input, before posted work (input systems hook in here).</summary>
     public event Action? FrameStarted;
 
+    /// <summary>
+    /// Where <see cref="Run"/> saves the last frame it draws as a PNG file, or null for no screenshot. With a path
+    /// set, a close or quit request still gets one last frame drawn, so that the file shows the final state.
+    /// </summary>
+    public string? LastFrameScreenshot { get; set; }
+
     /// <summary>True once <see cref="Shutdown"/> ran.</summary>
     public bool IsShutDown { get; private set; }
 
@@ -61,14 +67,32 @@ public sealed class EngineHost
         Scene.FlushDestroys();
     }
 
-    /// <summary>Runs frames until the window closes, <see cref="Platform.Quit"/> is called or the frame limit is reached; then shuts down.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, <see cref="Platform.Quit"/> is called or the frame limit is reached,
+    /// taking the <see cref="LastFrameScreenshot"/> of the last one; then shuts down.
+    /// </summary>
     public void Run(int maxFrames = int.MaxValue)
     {
-        var frames = 0;
-        while (!Backend.CloseRequested && !Platform.QuitRequested && frames < maxFrames)
+        for (var frames = 0; frames < maxFrames; frames++)
         {
+            var closing = Backend.CloseRequested || Platform.QuitRequested;
+            var screenshot = LastFrameScreenshot;
+            if (closing && screenshot == null)
+            {
+                break;
+            }
+
+            var last = closing || frames + 1 >= maxFrames;
+            if (last && screenshot != null)
+            {
+                Backend.RequestScreenshot(screenshot);
+            }
+
             RunFrame();
-            frames++;
+            if (last)
+            {
+                break;
+            }
         }
 
         Shutdown();

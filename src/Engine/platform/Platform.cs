@@ -12,12 +12,16 @@ public static class Platform
     private static string? ownDataPath;
     private static string? packageFolder;
 
+    /// <summary>The per-user data folder used until <see cref="DataFolder"/> is set ("GameClient/data" in the local application data).</summary>
+    public static string DefaultDataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "GameClient", "data");
+
     /// <summary>The app's writable data folder (created on first read).</summary>
     public static string DataFolder
     {
         get
         {
-            dataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "GameClient", "data");
+            dataFolder ??= DefaultDataFolder;
             Directory.CreateDirectory(dataFolder);
             return dataFolder;
         }

@@ -14,6 +14,7 @@ public static class LanguageConfig
     internal const string StoredKey = "__Language_Set__";
     internal const string AssetName = "language";
     internal const string LoadFailedText = "加载loading语言配置失败";
+    internal const string UnreadableText = "the language asset is not valid JSON: ";
     internal const string LoadingText = "loading语言>";
     internal const string UsingText = "使用语言>";
     internal const string RefusedText = "language name refused: ";
@@ -82,7 +83,7 @@ public static class LanguageConfig
         }
         catch (Exception ex)
         {
-            EngineLog.Error(LoadFailedText + ": " + ex.Message);
+            EngineLog.Error(UnreadableText + ex.Message);
             PackagedResources.Unload(asset);
             FallBackToDefault(stored);
             return;
@@ -149,7 +150,7 @@ public static class LanguageConfig
 
     /// <summary>
     /// The default language's name: "default" looked up in the engine's system-language names without regard to
-    /// letter case, in lower case; null when it names none of them.
+    /// letter case, in lower case ("ChineseSimplified" gives "chinesesimplified"); null when it names none of them.
     /// </summary>
     private static string? DefaultLanguageName()
     {
@@ -157,7 +158,8 @@ public static class LanguageConfig
         {
             if (string.Equals(name, DefaultLanguage, StringComparison.OrdinalIgnoreCase))
             {
-                return Enum.TryParse<SystemLanguage>(name, out var language) ? SystemLanguageName(language) : name.ToLowerInvariant();
+                // Only the device's own setting reads simplified Chinese as "chinese"; the default is its list name.
+                return name.ToLowerInvariant();
             }
         }
 

@@ -1,13 +1,8 @@
-using System.Diagnostics;
-
 namespace EndToEnd.Tests;
 
 /// <summary>Runs the desktop client as a child process (one window per process) in a temporary folder.</summary>
 internal sealed class ClientRun : IDisposable
 {
-    /// <summary>Longest a client run may take before the test fails.</summary>
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
-
     public ClientRun()
     {
         Root = Path.Combine(Path.GetTempPath(), "gameclient-e2e-" + Guid.NewGuid().ToString("N"));
@@ -31,36 +26,10 @@ internal sealed class ClientRun : IDisposable
     /// <summary>Runs the client with the arguments plus its data folder; skips the test when it reports that no window could be opened.</summary>
     public void Run(params string[] args)
     {
-        var client = Path.Combine(AppContext.BaseDirectory, "Client.dll");
-        Assert.True(File.Exists(client), "client not built beside the tests: " + client);
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Root,
-        };
-        start.ArgumentList.Add(client);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(DataFolder);
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(true);
-            Assert.Fail("client did not exit within " + Limit);
-        }
-
-        Output = output.GetAwaiter().GetResult();
-        Errors = errors.GetAwaiter().GetResult();
-        ExitCode = process.ExitCode;
+        var run = ProgramRun.Start("Client", args.Concat(new[] { "--data", DataFolder }), Root);
+        Output = run.Output;
+        Errors = run.Errors;
+        ExitCode = run.ExitCode;
         Skip.If(ExitCode == Client.Program.ExitNoWindow, "no window could be opened: " + Errors.Trim());
     }
 

@@ -7,7 +7,7 @@ public sealed class ClientOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = ClientOptions.Parse(
+        var options = ClientCommandLine.Parse(
             new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--platform", "Android", "--console", "--log", "一", "--log", "two" }, out var error);
 
         Assert.NotNull(options);
@@ -23,7 +23,7 @@ public sealed class ClientOptionsTests
     [Fact]
     public void No_options_run_until_closed()
     {
-        var options = ClientOptions.Parse(Array.Empty<string>(), out _);
+        var options = ClientCommandLine.Parse(Array.Empty<string>(), out _);
         Assert.NotNull(options);
         Assert.Null(options!.Frames);
         Assert.Null(options.ScreenshotPath);
@@ -32,18 +32,23 @@ public sealed class ClientOptionsTests
     }
 
     [Theory]
-    [InlineData("unknown option: --fast", "--fast")]
+    [InlineData("Unrecognized command or argument '--fast'.", "--fast")]
     [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--console")]
     [InlineData("--frames needs a whole number of at least 1: 0", "--frames", "0")]
     [InlineData("--frames needs a whole number of at least 1: -3", "--frames", "-3")]
     [InlineData("--frames needs a whole number of at least 1: x", "--frames", "x")]
+    [InlineData("--frames needs a whole number of at least 1: 99999999999", "--frames", "99999999999")]
     [InlineData("--screenshot needs a value", "--console", "--screenshot")]
+    [InlineData("--screenshot needs a path, not an option: -x", "--screenshot", "-x")]
     [InlineData("--platform needs desktop, android or iphone: ios", "--platform", "ios")]
     [InlineData("--platform needs desktop, android or iphone: 1", "--platform", "1")]
     [InlineData("--platform needs desktop, android or iphone: ", "--platform", "")]
+    [InlineData("Unrecognized command or argument 'extra'.", "extra")]
+    [InlineData("Unrecognized command or argument 'maybe'.", "--console", "maybe")]
     public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
     {
-        Assert.Null(ClientOptions.Parse(args, out var error));
+        Assert.Null(ClientCommandLine.Parse(args, out var error));
         Assert.Equal(reason, error);
     }
 }

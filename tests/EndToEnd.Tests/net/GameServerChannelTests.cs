@@ -76,7 +76,7 @@ public sealed class GameServerChannelTests : IAsyncLifetime
     {
         server.Clock = () => 1_700_000_000_000;
         var output = new StringWriter();
-        Assert.True(await NetProbe.RunAsync("127.0.0.1", server.Port, output, TimeSpan.FromSeconds(30)), output.ToString());
+        Assert.Null(await NetProbe.RunAsync("127.0.0.1", server.Port, output, TimeSpan.FromSeconds(30)));
 
         var lines = output.ToString();
         Assert.Contains("logged in: session 1, welcome " + NetProbe.Account, lines);

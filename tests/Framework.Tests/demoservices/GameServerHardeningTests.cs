@@ -81,7 +81,7 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         Assert.True(await IsClosedByPeer(talker));
 
         var output = new StringWriter();
-        Assert.True(await NetProbe.RunAsync("127.0.0.1", server.Port, output, Bound), output.ToString());
+        Assert.Null(await NetProbe.RunAsync("127.0.0.1", server.Port, output, Bound));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         });
 
         var output = new StringWriter();
-        Assert.True(await NetProbe.RunAsync("127.0.0.1", server.Port, output, Bound), output.ToString());
+        Assert.Null(await NetProbe.RunAsync("127.0.0.1", server.Port, output, Bound));
         Assert.True(Volatile.Read(ref failures) > 3);
     }
 

@@ -10,8 +10,7 @@ public sealed class ThreadHandler
 {
     private const string WorkerName = "ThreadHandler";
 
-    private static readonly object m_threadListLock = new();
-    private static readonly List<ThreadHandler> m_threadList = new();
+    private static readonly WorkerRegistry<ThreadHandler> m_threadList = new();
 
     private readonly Queue<Handler> m_queue = new();
     private readonly Queue<Handler> m_addQueue = new();
@@ -27,8 +26,8 @@ public sealed class ThreadHandler
     public ThreadHandler(int sleepSpace)
     {
         sleepTime = sleepSpace;
-        worker = new WorkerThread(run, WorkerName);
-        Register(this);
+        worker = new WorkerThread(run, WorkerName) { Started = () => m_threadList.Add(this), Stopped = () => m_threadList.Remove(this) };
+        m_threadList.Add(this);
     }
 
     /// <summary>True while the worker loop is to go on.</summary>
@@ -61,29 +60,18 @@ public sealed class ThreadHandler
     /// <summary>The worker thread, or null after <see cref="Stop"/>, for tests.</summary>
     internal Thread? WorkerThread => worker.Current;
 
-    internal static int RegisteredCount
-    {
-        get
-        {
-            lock (m_threadListLock)
-            {
-                return m_threadList.Count;
-            }
-        }
-    }
+    /// <summary>Threads started so far, for tests.</summary>
+    internal int ThreadsStarted => worker.ThreadsStarted;
 
-    /// <summary>Starts the worker when it is not running; after a <see cref="Stop"/> on a new thread. Call from one controlling thread.</summary>
+    /// <summary>Handlers in the registry now, for tests.</summary>
+    internal static int RegisteredCount => m_threadList.Count;
+
+    /// <summary>Starts the worker when it is not running, after a <see cref="Stop"/> on a new thread, and puts it back in the registry; any thread.</summary>
     public void Start(long freeAutoStopTimeout)
     {
-        if (worker.IsRunning)
+        if (worker.Start())
         {
-            return;
-        }
-
-        Interlocked.Exchange(ref m_freeAutoStopTimeout, freeAutoStopTimeout);
-        if (worker.Start(out var newThread) && newThread)
-        {
-            Register(this);
+            Interlocked.Exchange(ref m_freeAutoStopTimeout, freeAutoStopTimeout);
         }
     }
 
@@ -102,8 +90,8 @@ public sealed class ThreadHandler
     }
 
     /// <summary>
-    /// Stops the worker, waits for it to finish its pass, then runs on the calling thread every handler left: the
-    /// worker's queue first, then the hand-over queue. Does nothing when not running.
+    /// Stops the worker, takes it out of the registry, waits for it to finish its pass, then runs on the calling
+    /// thread every handler left: the worker's queue first, then the hand-over queue. Does nothing when not running.
     /// </summary>
     public void Stop()
     {
@@ -118,17 +106,10 @@ public sealed class ThreadHandler
         m_doing = false;
     }
 
-    /// <summary>Stops every registered worker in order of registration, empties the registry, then stops every <see cref="ThreadLoopHandler"/>.</summary>
+    /// <summary>Stops every registered worker in order of registration, empties the registry, then stops every registered <see cref="ThreadLoopHandler"/>.</summary>
     public static void StopAll()
     {
-        ThreadHandler[] handlers;
-        lock (m_threadListLock)
-        {
-            handlers = m_threadList.ToArray();
-            m_threadList.Clear();
-        }
-
-        foreach (var h in handlers)
+        foreach (var h in m_threadList.TakeAll())
         {
             if (h.IsRunning)
             {
@@ -140,14 +121,6 @@ public sealed class ThreadHandler
     }
 
     internal static void ResetForTests() => StopAll();
-
-    private static void Register(ThreadHandler handler)
-    {
-        lock (m_threadListLock)
-        {
-            m_threadList.Add(handler);
-        }
-    }
 
     /// <summary>Runs every handler of the queue in order, taking each one under the queue's lock.</summary>
     private static void Drain(Queue<Handler> queue, object gate)

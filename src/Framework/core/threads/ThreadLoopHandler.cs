@@ -9,8 +9,7 @@ public sealed class ThreadLoopHandler
 {
     private const string LoopName = "ThreadLoopHandler";
 
-    private static readonly object m_threadListLock = new();
-    private static readonly List<ThreadLoopHandler> m_threadList = new();
+    private static readonly WorkerRegistry<ThreadLoopHandler> m_threadList = new();
 
     private readonly Action<object?>? action;
     private readonly int sleepTime;
@@ -23,8 +22,8 @@ public sealed class ThreadLoopHandler
     {
         action = handler;
         sleepTime = sleepSpace;
-        Register(this);
-        worker = new WorkerThread(run, LoopName);
+        worker = new WorkerThread(run, LoopName) { Started = () => m_threadList.Add(this), Stopped = () => m_threadList.Remove(this) };
+        m_threadList.Add(this);
     }
 
     /// <summary>True while the loop is to go on.</summary>
@@ -33,42 +32,27 @@ public sealed class ThreadLoopHandler
     /// <summary>Calls begun, for tests.</summary>
     internal long Calls => Interlocked.Read(ref calls);
 
-    /// <summary>Starts the loop when it is not running; after a <see cref="Stop"/> on a new thread.</summary>
-    public void Start()
-    {
-        if (worker.Start(out var newThread) && newThread)
-        {
-            Register(this);
-        }
-    }
+    /// <summary>Threads started so far, for tests.</summary>
+    internal int ThreadsStarted => worker.ThreadsStarted;
+
+    /// <summary>Loops in the registry now, for tests.</summary>
+    internal static int RegisteredCount => m_threadList.Count;
+
+    /// <summary>Starts the loop when it is not running, after a <see cref="Stop"/> on a new thread, and puts it back in the registry; any thread.</summary>
+    public void Start() => worker.Start();
 
     /// <summary>Sets the parameter used from the loop's next call; any thread.</summary>
     public void SetParam(object? obj) => Volatile.Write(ref param, obj);
 
-    /// <summary>Stops the loop and waits for its thread to end; does nothing when not running.</summary>
+    /// <summary>Stops the loop, takes it out of the registry and waits for its thread to end; does nothing when not running.</summary>
     public void Stop() => worker.Stop();
 
     /// <summary>Stops every registered loop in order, then empties the registry.</summary>
     internal static void StopAll()
     {
-        ThreadLoopHandler[] loops;
-        lock (m_threadListLock)
-        {
-            loops = m_threadList.ToArray();
-            m_threadList.Clear();
-        }
-
-        foreach (var loop in loops)
+        foreach (var loop in m_threadList.TakeAll())
         {
             loop.Stop();
-        }
-    }
-
-    private static void Register(ThreadLoopHandler loop)
-    {
-        lock (m_threadListLock)
-        {
-            m_threadList.Add(loop);
         }
     }
 

@@ -15,8 +15,6 @@ public sealed class AssetLoader
     /// <summary>Most worker routines; a further worker starts only while at most 12 run.</summary>
     public const int maxWorkerNum = 13;
 
-    internal const string CallbackFailedText = "asset load callback failed: ";
-
     private static AssetLoader? singleton;
 
     private readonly Queue<AssetInfo> toLoadList = new();
@@ -92,7 +90,7 @@ public sealed class AssetLoader
         }
         catch (Exception ex)
         {
-            Debuger.Err(CallbackFailedText + ex.Message, ex.StackTrace);
+            Debuger.Err(ex.Message, ex.StackTrace);
         }
     }
 

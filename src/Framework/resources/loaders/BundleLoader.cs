@@ -24,8 +24,6 @@ public abstract class BundleLoader
     /// <summary>Most worker routines of one loader; a further worker starts only while at most 12 run.</summary>
     public const int maxWorkerNum = 13;
 
-    internal const string CallbackFailedText = "bundle load callback failed: ";
-
     protected readonly Dictionary<string, Action<string, Bundle?>?> loadingMap = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, ResPriority> loadingPriMap = new(StringComparer.Ordinal);
     protected readonly Queue<string> toLoadList = new();
@@ -50,6 +48,9 @@ public abstract class BundleLoader
 
     /// <summary>The synchronous load of a name under its key (the version is the expansion file's and unused elsewhere).</summary>
     protected abstract Bundle? LoadNow(string resName, string key, int version);
+
+    /// <summary>True when the loader may hand out a bundle of the key to a request for <paramref name="version"/> (the expansion file's version rule; always true elsewhere).</summary>
+    protected virtual bool Serves(string key, int version) => true;
 
     /// <summary>Starts the engine's queued load of a key, or null when there is nothing to load (the answer is then nothing).</summary>
     protected abstract BundleLoadRequest? StartLoad(string resName, string key);
@@ -125,7 +126,7 @@ public abstract class BundleLoader
         }
         catch (Exception ex)
         {
-            Debuger.Err(CallbackFailedText + ex.Message, ex.StackTrace);
+            Debuger.Err(ex.Message, ex.StackTrace);
         }
     }
 
@@ -143,7 +144,10 @@ public abstract class BundleLoader
         }
     }
 
-    /// <summary>The synchronous load of a taken-over key: the in-flight engine load's bundle when there is one, else a new load.</summary>
+    /// <summary>
+    /// The synchronous load of a taken-over key: the in-flight engine load's bundle when there is one and the
+    /// request may have it, else a new load. A load the request may not use is released or abandoned.
+    /// </summary>
     private Bundle? TakeOver(string resName, string key, int version)
     {
         if (!inFlight.Remove(key, out var running))
@@ -151,7 +155,7 @@ public abstract class BundleLoader
             return LoadNow(resName, key, version);
         }
 
-        var bundle = running.IsDone ? running.Bundle : LoadNow(resName, key, version);
+        var bundle = running.IsDone && Serves(key, version) ? running.Bundle : LoadNow(resName, key, version);
         if (running.IsDone && !ReferenceEquals(bundle, running.Bundle))
         {
             running.Bundle?.Unload(false);

@@ -96,6 +96,8 @@ public sealed class ObbManager : BundleLoader
 
     protected override Bundle? LoadNow(string resName, string key, int version) => LoadAt(key, version);
 
+    protected override bool Serves(string key, int version) => obbMap.TryGetValue(key, out var obb) && obb.version >= version;
+
     protected override BundleLoadRequest? StartLoad(string resName, string key) =>
         obbMap.TryGetValue(key, out var obb) ? Bundle.LoadFromFileAsync(ObbFilePath, obb.offset) : null;
 

@@ -283,6 +283,129 @@ public sealed class ThreadHandlerTests : IDisposable
         worker?.Stop();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_cycles_keep_one_registry_entry_and_a_stop_takes_it_out(bool loopKind)
+    {
+        var worker = new ThreadHandler(1);
+        var loop = new ThreadLoopHandler(_ => { }, 1);
+        Func<int> registered = loopKind ? () => ThreadLoopHandler.RegisteredCount : () => ThreadHandler.RegisteredCount;
+        Action start = loopKind ? loop.Start : () => worker.Start(600000);
+        Action stop = loopKind ? loop.Stop : worker.Stop;
+        loop.Stop();
+        worker.Stop();
+
+        for (var cycle = 0; cycle < 5; cycle++)
+        {
+            start();
+            Assert.Equal(1, registered());
+            stop();
+            Assert.Equal(0, registered());
+        }
+
+        Assert.Equal(5, loopKind ? loop.ThreadsStarted : worker.ThreadsStarted);
+    }
+
+    /// <summary>Many threads start one stopped worker at the same moment, round after round: each round starts one thread, and nobody sees a failure.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Concurrent_starts_start_one_thread(bool loopKind)
+    {
+        const int rounds = 200;
+        const int starters = 8;
+        var worker = new ThreadHandler(1);
+        var loop = new ThreadLoopHandler(_ => { }, 1);
+        Action start = loopKind ? loop.Start : () => worker.Start(600000);
+        var failures = new ConcurrentQueue<Exception>();
+        using var barrier = new Barrier(starters + 1);
+        var round = 0;
+        var threads = new Thread[starters];
+        for (var i = 0; i < starters; i++)
+        {
+            threads[i] = new Thread(() =>
+            {
+                while (true)
+                {
+                    barrier.SignalAndWait(Bound);
+                    if (Volatile.Read(ref round) >= rounds)
+                    {
+                        return;
+                    }
+
+                    try
+                    {
+                        start();
+                    }
+                    catch (Exception ex)
+                    {
+                        failures.Enqueue(ex);
+                    }
+
+                    barrier.SignalAndWait(Bound);
+                }
+            }) { IsBackground = true };
+            threads[i].Start();
+        }
+
+        for (; round < rounds; )
+        {
+            barrier.SignalAndWait(Bound);
+            barrier.SignalAndWait(Bound);
+            if (loopKind)
+            {
+                loop.Stop();
+            }
+            else
+            {
+                worker.Stop();
+            }
+
+            Volatile.Write(ref round, round + 1);
+        }
+
+        barrier.SignalAndWait(Bound);
+        foreach (var t in threads)
+        {
+            Assert.True(t.Join(Bound));
+        }
+
+        Assert.Empty(failures);
+        Assert.Equal(rounds, loopKind ? loop.ThreadsStarted : worker.ThreadsStarted);
+    }
+
+    [Fact]
+    public void StopAll_while_loops_are_being_made_never_meets_a_half_made_loop()
+    {
+        using var stopping = new ManualResetEventSlim();
+        var failures = new ConcurrentQueue<Exception>();
+        var stopper = new Thread(() =>
+        {
+            while (!stopping.IsSet)
+            {
+                try
+                {
+                    ThreadHandler.StopAll();
+                }
+                catch (Exception ex)
+                {
+                    failures.Enqueue(ex);
+                    return;
+                }
+            }
+        }) { IsBackground = true };
+        stopper.Start();
+        for (var i = 0; i < 20000 && failures.IsEmpty; i++)
+        {
+            _ = new ThreadLoopHandler(null, 1);
+        }
+
+        stopping.Set();
+        Assert.True(stopper.Join(Bound));
+        Assert.Empty(failures);
+    }
+
     private static bool WaitFor(BlockingCollection<object?> seen, string wanted)
     {
         var deadline = DateTime.UtcNow + Bound;

@@ -84,7 +84,7 @@ public sealed class AssetLoaderTests : IDisposable
 
         Assert.Equal(new[] { "p:Template", "t:none", "t:none" }, answers.Order());
         Assert.Equal(0, loader.nowWorkerNum);
-        Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.StartsWith(AssetLoader.CallbackFailedText + "boom"));
+        Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.StartsWith("boom,   at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -197,8 +197,9 @@ public sealed class BundleLoaderTests : IDisposable
 
         Assert.Equal(new[] { "a=loaded", "b=loaded" }, answers.Order());
         var errors = session.Engine.Logged(LogKind.Error);
-        Assert.Contains(errors, e => e.StartsWith(BundleLoader.CallbackFailedText + "boom"));
-        Assert.Contains(errors, e => e.StartsWith(BundleLoader.CallbackFailedText + "sync boom"));
+        // The message and the stack trace, joined as two items, with nothing before them.
+        Assert.Contains(errors, e => e.StartsWith("boom,   at ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("sync boom,   at ", StringComparison.Ordinal));
     }
 
     [Fact]

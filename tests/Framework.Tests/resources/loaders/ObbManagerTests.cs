@@ -168,6 +168,35 @@ public sealed class ObbManagerTests : IDisposable
         Assert.NotNull(obb.LoadBundle("a", 1));
     }
 
+    /// <summary>
+    /// The sync request comes after the engine finished the queued load and before its worker resumed: the finished
+    /// bundle is of version 1, so a request for version 2 still gets nothing, and the bundle is not left loaded.
+    /// </summary>
+    [Fact]
+    public void ASyncRequestForANewerVersionThanAFinishedLoadGetsNothing()
+    {
+        Use(new ExpansionFileBuilder().Add("a.9", 1, ResFixtures.TextBundle("a.9")));
+        var obb = ObbManager.Singleton;
+        var answers = new List<string>();
+
+        // Routines resume in order of start: this one runs after the engine finished the load, before the worker.
+        RoutineManager.Singleton.startRoutine(Then(() => obb.LoadBundleAsync("a", 2, (n, b) => answers.Add("sync=" + (b == null ? "null" : "loaded")), ResPriority.Slow)));
+        obb.LoadBundleAsync("a", 1, (n, b) => answers.Add("queued=" + (b == null ? "null" : "loaded")), ResPriority.Async);
+        session.Step();
+
+        Assert.Equal(new[] { "sync=null", "queued=null" }, answers);
+        session.StepUntil(() => obb.nowWorkerNum == 0);
+        Assert.Equal(2, answers.Count);
+        Assert.Equal(0, Bundle.LoadedCount);
+        Assert.NotNull(obb.LoadBundle("a", 1));
+    }
+
+    private static System.Collections.IEnumerator Then(Action action)
+    {
+        yield return null;
+        action();
+    }
+
     private static string WriteObb(byte[] bytes) => ResFixtures.WriteFile(Path.Combine(Platform.DataFolder, "obb", "main.obb"), bytes);
 
     private static void Use(ExpansionFileBuilder builder) => ObbManager.Singleton.ObbFilePath = WriteObb(builder.ToArray());

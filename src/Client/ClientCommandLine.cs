@@ -1,0 +1,88 @@
+using System.CommandLine;
+using Engine;
+using ProgramSupport;
+
+namespace Client;
+
+/// <summary>
+/// The client's command line: one option per field of <see cref="ClientOptions"/>, each typed and checked as it
+/// is parsed. To add an option, declare it here, add it in the constructor and read it in <see cref="Bind"/>.
+/// </summary>
+internal sealed class ClientCommandLine
+{
+    private static readonly string[] PlatformNames = { "desktop", "android", "iphone" };
+
+    private readonly Option<int> frames = Options.WholeNumber("--frames", "N", "Run N frames, then exit (at least 1).", 1, int.MaxValue);
+
+    private readonly Option<string> screenshot = Options.Path("--screenshot", "PATH", "Save the last frame as a PNG file at PATH before exiting.");
+
+    private readonly Option<string> data = Options.Path("--data", "DIR", "Keep the client's data in DIR instead of the per-user folder.");
+
+    private readonly Option<string> platform = new("--platform")
+    {
+        Description = "Run as that platform kind: desktop, android or iphone.",
+        HelpName = "KIND",
+        CustomParser = ValueParsers.OneOf(PlatformNames),
+    };
+
+    private readonly Option<bool> console = new("--console")
+    {
+        Description = "Open the debug console at start.",
+        Arity = ArgumentArity.Zero,
+    };
+
+    private readonly Option<string[]> log = new("--log")
+    {
+        Description = "Write TEXT to the log at start (may be given more than once).",
+        HelpName = "TEXT",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = static result =>
+        {
+            var lines = new string[result.Tokens.Count];
+            for (var i = 0; i < lines.Length; i++)
+            {
+                lines[i] = result.Tokens[i].Value;
+            }
+
+            return lines;
+        },
+    };
+
+    /// <summary>Builds the command line; <paramref name="run"/> runs the client with what it parsed.</summary>
+    public ClientCommandLine(Func<ClientOptions, int> run)
+    {
+        Root = new RootCommand("The game client: opens its window, runs the framework core and boots.")
+        {
+            frames,
+            screenshot,
+            data,
+            platform,
+            console,
+            log,
+        };
+        Root.SetAction(parse => run(Bind(parse)));
+    }
+
+    /// <summary>The root command, for <see cref="CommandLineRunner"/>.</summary>
+    public RootCommand Root { get; }
+
+    /// <summary>Parses the arguments without running anything: the options, or null and the first error.</summary>
+    public static ClientOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var commandLine = new ClientCommandLine(static _ => ExitCodes.Success);
+        var parse = CommandLineRunner.Parse(commandLine.Root, args, out var errors);
+        error = errors.Count > 0 ? errors[0] : string.Empty;
+        return errors.Count > 0 ? null : commandLine.Bind(parse);
+    }
+
+    private ClientOptions Bind(ParseResult parse) => new()
+    {
+        Frames = parse.GetResult(frames) == null ? null : parse.GetValue(frames),
+        ScreenshotPath = parse.GetValue(screenshot),
+        DataFolder = parse.GetValue(data),
+        Platform = parse.GetValue(platform) is { Length: > 0 } kind ? Enum.Parse<PlatformKind>(kind, ignoreCase: true) : PlatformKind.Desktop,
+        OpenConsole = parse.GetValue(console),
+        LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
+    };
+}

@@ -161,4 +161,43 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Throws<ArgumentException>(() => sub.AddChild(w));
         Assert.Throws<ArgumentException>(() => w.AddChild(w));
     }
+
+    [Fact]
+    public void A_registered_class_stands_in_for_a_component_and_its_overrides_run()
+    {
+        session.Host.Ui.Packages.SetExtension("Test", "Row", () => new ScriptedRow());
+
+        var w = Window();
+        var sub = Assert.IsType<ScriptedRow>(w.GetChild("sub"));
+
+        Assert.Equal(new[] { "display", "size", "layout Row", "resource sub" }, sub.Calls);
+        Assert.Equal("row sub title", sub.ToString());
+        sub.SetSize(100, 10);
+        sub.Alpha = 0.5f;
+        Assert.Equal(new[] { "size", "alpha" }, sub.Calls.GetRange(4, 2));
+
+        session.Host.Ui.Packages.SetExtension("Test", "Row", null);
+        Assert.IsNotType<ScriptedRow>(Window().GetChild("sub"));
+    }
+
+    private sealed class ScriptedRow : UiButton
+    {
+        public List<string> Calls { get; } = new();
+
+        public override void ConstructFromLayout(UiLayoutNode node)
+        {
+            base.ConstructFromLayout(node);
+            Calls.Add("layout " + node.Name);
+        }
+
+        public override string ToString() => "row " + Title;
+
+        protected override void CreateDisplayObject() => Calls.Add("display");
+
+        protected internal override void ConstructFromResource() => Calls.Add("resource " + Name);
+
+        protected override void HandleSizeChanged() => Calls.Add("size");
+
+        protected override void HandleAlphaChanged() => Calls.Add("alpha");
+    }
 }

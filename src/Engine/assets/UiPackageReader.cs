@@ -13,6 +13,9 @@ internal static class UiPackageReader
     /// <summary>Deepest nesting of children a package may have.</summary>
     internal const int MaxDepth = 32;
 
+    /// <summary>Most items a list's layout may ask for.</summary>
+    internal const int MaxListItems = 10_000;
+
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = (MaxDepth * 2) + 8 };
 
     internal static UiPackageAsset Read(string assetName, ReadOnlySpan<byte> utf8)
@@ -180,6 +183,11 @@ internal static class UiPackageReader
                 if (key is "width" or "height" or "fontSize" or "lineSize" or "maxLength" or "numItems" or "visibleItemCount" && v.GetDouble() < 0)
                 {
                     throw new BundleFormatException(where + " must not be negative");
+                }
+
+                if (key == "numItems" && v.GetDouble() > MaxListItems)
+                {
+                    throw new BundleFormatException(where + " must be at most " + MaxListItems);
                 }
 
                 return v.GetDouble();

@@ -43,21 +43,12 @@ public class UiButton : UiComponent
 
     public override string? Icon
     {
-        get => UiTitled.IconLoader(this)?.Url;
-        set
-        {
-            if (UiTitled.IconLoader(this) is { } icon)
-            {
-                icon.Url = value;
-            }
-        }
+        get => UiTitled.GetIcon(this);
+        set => UiTitled.SetIcon(this, value);
     }
 
     /// <summary>Raised when a click changed the selected state.</summary>
     public event Action<UiButton>? Changed;
-
-    /// <summary>The text form: the kind and the name.</summary>
-    public override string ToString() => base.ToString();
 
     internal override void ApplyLayout(UiLayoutNode node)
     {

@@ -171,9 +171,6 @@ public class UiComponent : UiObject
         base.Dispose();
     }
 
-    /// <summary>The text form: the kind and the name.</summary>
-    public override string ToString() => base.ToString();
-
     /// <summary>Where the children's origin lies on the screen, and their scale.</summary>
     internal (Vector2 Origin, Vector2 Scale) ContentPlacement()
     {

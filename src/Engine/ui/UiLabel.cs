@@ -17,14 +17,8 @@ public class UiLabel : UiComponent
 
     public override string? Icon
     {
-        get => UiTitled.IconLoader(this)?.Url;
-        set
-        {
-            if (UiTitled.IconLoader(this) is { } icon)
-            {
-                icon.Url = value;
-            }
-        }
+        get => UiTitled.GetIcon(this);
+        set => UiTitled.SetIcon(this, value);
     }
 
     internal override void ApplyLayout(UiLayoutNode node)

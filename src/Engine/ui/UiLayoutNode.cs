@@ -28,7 +28,7 @@ public sealed class UiLayoutNode
     public IReadOnlyList<UiLayoutNode> Children { get; }
 
     /// <summary>The name of the package component this child is made from, or null.</summary>
-    public string? Ref => Text("ref", null!);
+    public string? Ref => properties.TryGetValue("ref", out var v) ? v as string : null;
 
     public float X => Number("x", 0);
 

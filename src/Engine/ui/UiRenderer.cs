@@ -50,7 +50,7 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>Draws text aligned in the box, line by line.</summary>
+    /// <summary>Draws text aligned in the box, line by line; a text of one line is drawn without copies.</summary>
     internal void Text(string text, Rect box, float fontSize, Color color, UiAlign align, UiVerticalAlign verticalAlign)
     {
         var c = Shade(color);
@@ -59,29 +59,23 @@ internal sealed class UiRenderer
             return;
         }
 
-        var lines = text.Split('\n');
         var lineHeight = backend.MeasureText("Ag", fontSize).Y;
-        var total = lineHeight * lines.Length;
+        var lineCount = 1 + text.AsSpan().Count('\n');
         var y = verticalAlign switch
         {
-            UiVerticalAlign.Middle => box.Y + ((box.Height - total) / 2),
-            UiVerticalAlign.Bottom => box.YMax - total,
+            UiVerticalAlign.Middle => box.Y + ((box.Height - (lineHeight * lineCount)) / 2),
+            UiVerticalAlign.Bottom => box.YMax - (lineHeight * lineCount),
             _ => box.Y,
         };
-        foreach (var line in lines)
+        if (lineCount == 1)
         {
-            if (line.Length > 0)
-            {
-                var width = backend.MeasureText(line, fontSize).X;
-                var x = align switch
-                {
-                    UiAlign.Center => box.X + ((box.Width - width) / 2),
-                    UiAlign.Right => box.XMax - width,
-                    _ => box.X,
-                };
-                backend.DrawText(line, new Vector2(x, y), fontSize, c);
-            }
+            DrawLine(text, box, fontSize, c, align, y);
+            return;
+        }
 
+        foreach (var line in text.Split('\n'))
+        {
+            DrawLine(line, box, fontSize, c, align, y);
             y += lineHeight;
         }
     }
@@ -93,6 +87,23 @@ internal sealed class UiRenderer
         {
             textures.DrawTexture(texture, source, destination, c);
         }
+    }
+
+    private void DrawLine(string line, Rect box, float fontSize, Color color, UiAlign align, float y)
+    {
+        if (line.Length == 0)
+        {
+            return;
+        }
+
+        var width = align == UiAlign.Left ? 0 : backend.MeasureText(line, fontSize).X;
+        var x = align switch
+        {
+            UiAlign.Center => box.X + ((box.Width - width) / 2),
+            UiAlign.Right => box.XMax - width,
+            _ => box.X,
+        };
+        backend.DrawText(line, new Vector2(x, y), fontSize, color);
     }
 
     /// <summary>Limits drawing to the rectangle, inside any clip already in force.</summary>

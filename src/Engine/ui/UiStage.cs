@@ -277,16 +277,6 @@ public sealed class UiStage
         }
     }
 
-    internal void ResetForTests()
-    {
-        roots.Clear();
-        Packages.RemoveAll();
-        pressed = null;
-        popup = null;
-        popupOwner = null;
-        Focus = null;
-    }
-
     private static bool IsShown(Root r) => r.Object.IsShown && (r.Panel is null || r.Panel.IsActiveAndEnabled);
 
     private static bool IsSelfOrAncestor(UiObject candidate, UiObject o)

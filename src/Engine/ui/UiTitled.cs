@@ -31,8 +31,17 @@ internal static class UiTitled
         return text;
     }
 
-    /// <summary>The "icon" child, or null.</summary>
-    internal static UiLoader? IconLoader(UiComponent owner) => owner.GetChild(IconChild) as UiLoader;
+    /// <summary>The address the "icon" child shows, or null without one.</summary>
+    internal static string? GetIcon(UiComponent owner) => (owner.GetChild(IconChild) as UiLoader)?.Url;
+
+    /// <summary>Shows an address in the "icon" child; nothing without one.</summary>
+    internal static void SetIcon(UiComponent owner, string? url)
+    {
+        if (owner.GetChild(IconChild) is UiLoader icon)
+        {
+            icon.Url = url;
+        }
+    }
 
     /// <summary>Applies "title", "fontSize" and "titleColor".</summary>
     internal static void ApplyLayout(UiComponent owner, UiLayoutNode node)

@@ -196,6 +196,14 @@ public sealed class UiInputTests : IDisposable
         var ok = calls.Find(c => c.Text == "OK");
         Assert.Equal(400 + ((90 - 20) / 2f), ok.Rect.X);
         Assert.Contains(calls, c => c.Kind == DrawKind.Texture && c.Text == "star" && c.Rect == new Rect(400, 230, 32, 32));
+
+        ui.GetChild("caption")!.Text = "first\nsecond";
+        session.Step();
+
+        var first = session.Backend.DrawCalls.Find(c => c.Text == "first");
+        var second = session.Backend.DrawCalls.Find(c => c.Text == "second");
+        Assert.Equal((110f, 60f), (first.Rect.X, first.Rect.Y));
+        Assert.Equal((110f, 60f + UiText.DefaultFontSize), (second.Rect.X, second.Rect.Y));
     }
 
     [Fact]

@@ -67,6 +67,7 @@ public sealed class UiPackageFormatTests : IDisposable
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"titel\":\"x\"}]}", "P/A: a component has no property \"titel\"")]
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"width\":-1}]}", "P/A.width must not be negative")]
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"width\":\"10\"}]}", "P/A.width must be a number")]
+    [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"list\",\"numItems\":1e9}]}", "P/A.numItems must be at most 10000")]
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"color\":\"red\"}]}", "must be a colour")]
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"hAnchor\":\"up\"}]}", "must be one of left, center, right, stretch")]
     [InlineData("{\"package\":\"P\",\"components\":[{\"name\":\"A\",\"kind\":\"component\",\"children\":[{\"name\":\"t\",\"kind\":\"text\",\"children\":[]}]}]}", "P/A/t: \"children\" must be an array on a container kind")]

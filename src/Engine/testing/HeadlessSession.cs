@@ -89,6 +89,14 @@ internal sealed class HeadlessSession : IDisposable
     public void ClickUi(string path)
     {
         var target = Host.Ui.Find(path) ?? throw new InvalidOperationException("no shown UI object \"" + path + "\"");
+        for (UiObject? o = target; o != null; o = o.Parent)
+        {
+            if (!o.IsShown)
+            {
+                throw new InvalidOperationException("UI object \"" + path + "\" is hidden (" + o + ")");
+            }
+        }
+
         var r = target.ScreenRect;
         PressUi(new System.Numerics.Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
     }

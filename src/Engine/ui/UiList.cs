@@ -41,7 +41,9 @@ public class UiList : UiComponent
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             while (NumChildren > value)
             {
-                GetChildAt(NumChildren - 1).Dispose();
+                var extra = GetChildAt(NumChildren - 1);
+                RemoveChild(extra);
+                extra.Dispose();
             }
 
             while (NumChildren < value)

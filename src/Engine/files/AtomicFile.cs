@@ -4,7 +4,14 @@ namespace Engine;
 public static class AtomicFile
 {
     /// <summary>Writes to a temporary file in the same folder, flushes it to disk and renames it over the target.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content) => WriteAllBytes(path, content, true);
+
+    /// <summary>
+    /// Writes to a temporary file in the same folder and renames it over the target. Without <paramref name="flushToDisk"/>
+    /// the content is left to the operating system to write out: a killed process still leaves the old or the new file,
+    /// a power cut may not. For files that can be fetched again.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -14,7 +21,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
-                stream.Flush(true);
+                stream.Flush(flushToDisk);
             }
 
             File.Move(temp, path, true);

@@ -28,6 +28,9 @@ public sealed class EngineHost
     /// <summary>The retained-mode UI: its packages and shown panels, fed with input after the frame starts and drawn after the render callbacks.</summary>
     public UiStage Ui { get; } = new();
 
+    /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
+    public WebFetches Web { get; } = new();
+
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
 
@@ -56,6 +59,7 @@ public sealed class EngineHost
         Raise(FrameStarted);
         RunUi(false);
         MainThread.RunPosted();
+        Web.RunFrame();
         AssetLoadQueue.RunFrame();
         Scene.RunStarts();
         Scene.RunFrame();

@@ -6,22 +6,14 @@ public static class AtomicFile
     /// <summary>Writes to a temporary file in the same folder, flushes it to disk and renames it over the target.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temp = WriteTemporary(path, content);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                stream.Flush(true);
-            }
-
             File.Move(temp, path, true);
         }
         catch
         {
-            TryDelete(temp);
+            Discard(temp);
             throw;
         }
     }
@@ -30,11 +22,42 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// The first half of an atomic write, for writes that replace several files together: writes the content to a
+    /// new temporary file beside the target (creating the folder) and flushes it to disk; returns its path, which
+    /// the caller renames over the target with <see cref="File.Move(string, string, bool)"/> or gives to <see cref="Discard"/>.
+    /// </summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> content)
     {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            File.Delete(path);
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(content);
+            stream.Flush(true);
+        }
+        catch
+        {
+            Discard(temp);
+            throw;
+        }
+
+        return temp;
+    }
+
+    /// <summary>Deletes a temporary file; a failure leaves it behind, where it is never read.</summary>
+    public static void Discard(string? temporary)
+    {
+        if (temporary == null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(temporary);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One host runs at a time; it binds the main thread when made. Each frame runs: window events
-/// and input, posted main-thread work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks,
+/// and input, posted main-thread work, queued asset loads, component starts, every-frame callbacks, routines, motion (sequences, tweens, animation, sound), late callbacks,
 /// drawing (render callbacks, then the immediate-mode interface), frame-end routines, and frame-end destroys.
 /// </summary>
 public sealed class EngineHost
@@ -22,6 +22,9 @@ public sealed class EngineHost
 
     /// <summary>The window system.</summary>
     public IBackend Backend { get; }
+
+    /// <summary>Sequences, tweens, animation and sound, run once per frame after the routines.</summary>
+    public MotionPhase Motion { get; } = new();
 
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
@@ -48,6 +51,7 @@ public sealed class EngineHost
         Scene.RunStarts();
         Scene.RunFrame();
         RoutineScheduler.Resume(false);
+        Motion.Run();
         Scene.RunLateFrame();
         Backend.BeginDraw(ClearColor);
         Raise(Render);
@@ -85,6 +89,7 @@ public sealed class EngineHost
 
         IsShutDown = true;
         Scene.RunQuit();
+        Motion.Shutdown();
         StoredSettings.Save();
         Backend.Shutdown();
         if (Current == this)

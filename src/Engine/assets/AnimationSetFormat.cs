@@ -42,11 +42,7 @@ internal static class AnimationSetFormat
     internal static AnimationSet Decode(string name, ReadOnlySpan<byte> payload)
     {
         var r = new PayloadReader(payload);
-        var version = r.U16("animation set version");
-        if (version != Version)
-        {
-            throw new BundleFormatException("animation set version " + version + " is not readable by this build (reads " + Version + ")");
-        }
+        r.Version(Version, "animation set");
 
         var clips = new AnimationClip[r.U16("clip count")];
         for (var i = 0; i < clips.Length; i++)

@@ -80,6 +80,16 @@ internal ref struct PayloadReader
         }
     }
 
+    /// <summary>Reads a u16 format version and throws unless it is the one this build reads.</summary>
+    internal void Version(ushort readable, string what)
+    {
+        var version = U16(what + " version");
+        if (version != readable)
+        {
+            throw new BundleFormatException(what + " version " + version + " is not readable by this build (reads " + readable + ")");
+        }
+    }
+
     /// <summary>Throws when bytes are left over.</summary>
     internal readonly void End(string what)
     {

@@ -57,11 +57,7 @@ internal static class TimelineFormat
     internal static Timeline Decode(Bundle? bundle, string name, ReadOnlySpan<byte> payload)
     {
         var r = new PayloadReader(payload);
-        var version = r.U16("timeline version");
-        if (version != Version)
-        {
-            throw new BundleFormatException("timeline version " + version + " is not readable by this build (reads " + Version + ")");
-        }
+        r.Version(Version, "timeline");
 
         var tracks = new TimelineTrack[r.U16("track count")];
         for (var i = 0; i < tracks.Length; i++)

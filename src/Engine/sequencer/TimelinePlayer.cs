@@ -13,6 +13,7 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
 {
     private readonly Dictionary<string, EngineObject> references = new(StringComparer.Ordinal);
     private readonly List<BuiltClip> built = new();
+    private int generation;
 
     /// <summary>The sequence <see cref="Play"/> builds.</summary>
     public Timeline? Timeline { get; set; }
@@ -61,11 +62,11 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
                 return;
             case PlayerState.Paused:
                 State = PlayerState.Playing;
-                foreach (var c in built)
+                for (var i = 0; i < built.Count && State == PlayerState.Playing; i++)
                 {
-                    if (c.Inside)
+                    if (built[i].Inside)
                     {
-                        Call(c, Callback.Play, PlayState.Playing);
+                        Call(built[i], Callback.Play, PlayState.Playing);
                     }
                 }
 
@@ -79,14 +80,20 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
         }
 
         Build(timeline!);
+        var builtGeneration = generation;
         State = PlayerState.Playing;
         Time = 0;
-        foreach (var c in built)
+        var graph = built.ToArray();
+        foreach (var c in graph)
         {
             Call(c, Callback.GraphStart, PlayState.Playing);
         }
 
-        Evaluate(0f);
+        // A graph-start callback may have stopped the sequence, or stopped and played it again (which evaluated it).
+        if (State == PlayerState.Playing && generation == builtGeneration)
+        {
+            Evaluate(0f);
+        }
     }
 
     /// <summary>Holds the sequence where it is; the clips inside it are paused.</summary>
@@ -98,11 +105,11 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
         }
 
         State = PlayerState.Paused;
-        foreach (var c in built)
+        for (var i = 0; i < built.Count && State == PlayerState.Paused; i++)
         {
-            if (c.Inside)
+            if (built[i].Inside)
             {
-                Call(c, Callback.Pause, PlayState.Paused);
+                Call(built[i], Callback.Pause, PlayState.Paused);
             }
         }
     }
@@ -115,9 +122,12 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
             return;
         }
 
+        // The graph is dropped before its callbacks run, so a callback may play the sequence anew.
         var wasPlaying = State == PlayerState.Playing;
+        var graph = built.ToArray();
+        built.Clear();
         State = PlayerState.Stopped;
-        foreach (var c in built)
+        foreach (var c in graph)
         {
             if (c.Inside)
             {
@@ -129,13 +139,15 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
             }
         }
 
-        foreach (var c in built)
+        foreach (var c in graph)
         {
             Call(c, Callback.GraphStop, PlayState.Paused);
         }
 
-        built.Clear();
-        Time = 0;
+        if (State == PlayerState.Stopped)
+        {
+            Time = 0;
+        }
     }
 
     void IFrameDriven.Advance(float seconds)
@@ -168,6 +180,7 @@ public sealed class TimelinePlayer : Component, IExposedResolver, IFrameDriven
 
     private void Build(Timeline timeline)
     {
+        generation++;
         built.Clear();
         foreach (var track in timeline.Tracks)
         {

@@ -58,22 +58,20 @@ public sealed class TweenRunner
         return n;
     }
 
-    /// <summary>Kills every running tween.</summary>
+    /// <summary>Kills every running tween (callbacks may call this while the tweens run).</summary>
     public void KillAll(bool complete = false)
     {
         for (var i = 0; i < tweens.Count; i++)
         {
             tweens[i].Kill(complete);
         }
-
-        tweens.Clear();
     }
 
     /// <summary>Steps the tweens that were running when the call began, then drops the ended ones.</summary>
     internal void Update(float scaledSeconds, float realSeconds)
     {
         var n = tweens.Count;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n && i < tweens.Count; i++)
         {
             tweens[i].Step(scaledSeconds, realSeconds);
         }

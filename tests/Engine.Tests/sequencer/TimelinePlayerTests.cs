@@ -154,6 +154,40 @@ public sealed class TimelinePlayerTests : IDisposable
         Assert.Equal((1, 1), (clip.Plays, clip.Pauses));
     }
 
+    [Fact]
+    public void ACallbackMayStopOrPlayTheSequence()
+    {
+        var stopper = new StoppingClip { Player = player };
+        player.Timeline = new Timeline("s", [new TimelineTrack("t", [Clip("a", 0, 1), new TimelineClip("stop", 0.5, 0.5, stopper)])]);
+        player.Play();
+        session.Step(2, 0.25);
+        Assert.Equal(PlayerState.Stopped, player.State);
+        Assert.Equal(new[] { "a pause Paused 1", "a stop" }, log.TakeLast(2));
+
+        stopper.Replay = true;
+        player.Play();
+        session.Step(2, 0.25);
+        Assert.Equal(PlayerState.Playing, player.State);
+        Assert.Equal(0, player.Time);
+    }
+
+    private sealed class StoppingClip : BasicClip
+    {
+        public TimelinePlayer? Player { get; init; }
+
+        public bool Replay { get; set; }
+
+        public override void OnBehaviourPlay(ClipFrameInfo info)
+        {
+            Player!.Stop();
+            if (Replay)
+            {
+                Replay = false;
+                Player.Play();
+            }
+        }
+    }
+
     private sealed class ThrowingClip : ClipAsset
     {
         public override IClipBehaviour? CreateBehaviour(IExposedResolver resolver, SceneObject owner) => new Throwing();

@@ -201,6 +201,17 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackMayKillEveryTween()
+    {
+        var later = Tweens.Float(0, 1, 1, _ => { });
+        Tweens.Float(0, 1, 1, _ => { }).OnUpdate(() => session.Host.Motion.Tweens.KillAll());
+        Tweens.Float(0, 1, 1, _ => { });
+        session.Step();
+        Assert.Equal(TweenState.Killed, later.State);
+        Assert.Equal(0, session.Host.Motion.Tweens.Count);
+    }
+
+    [Fact]
     public void ZeroDurationCompletesAtTheFirstFrame()
     {
         var value = 0f;

@@ -62,6 +62,15 @@ public static class Program
         }
 
         var host = new EngineHost(backend) { LastFrameScreenshot = options.ScreenshotPath };
+        if (RaylibAudioDevice.TryOpen(out var audioError) is { } audio)
+        {
+            host.Motion.Audio.Device = audio;
+        }
+        else
+        {
+            EngineLog.Warning("client: " + audioError + "; sounds stay silent");
+        }
+
         AndroidStandIn.Install();
         EngineLog.MessageReceived += Debuger.OnSystemLog;
 

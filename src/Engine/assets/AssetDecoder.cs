@@ -19,6 +19,9 @@ internal static class AssetDecoder
         AssetKind.Texture => DecodeTexture(name, payload),
         AssetKind.Sprite => DecodeSprite(bundle, name, payload),
         AssetKind.Template => new Template(name, payload),
+        AssetKind.AudioClip => DecodeAudioClip(name, payload),
+        AssetKind.AnimationSet => AnimationSetFormat.Decode(name, payload),
+        AssetKind.Timeline => TimelineFormat.Decode(bundle, name, payload),
         AssetKind.UiPackage => UiPackageReader.Read(name, payload),
         _ => null,
     };
@@ -55,6 +58,18 @@ internal static class AssetDecoder
         }
 
         return bytes;
+    }
+
+    private static AudioClip DecodeAudioClip(string name, ReadOnlySpan<byte> payload)
+    {
+        try
+        {
+            return AudioClip.FromWav(name, payload);
+        }
+        catch (FormatException ex)
+        {
+            throw new BundleFormatException("sound \"" + name + "\": " + ex.Message);
+        }
     }
 
     private static Texture DecodeTexture(string name, ReadOnlySpan<byte> payload)

@@ -31,6 +31,18 @@ public static class AssetTypes
         {
             kind = AssetKind.Template;
         }
+        else if (type == typeof(AudioClip))
+        {
+            kind = AssetKind.AudioClip;
+        }
+        else if (type == typeof(AnimationSet))
+        {
+            kind = AssetKind.AnimationSet;
+        }
+        else if (type == typeof(Timeline))
+        {
+            kind = AssetKind.Timeline;
+        }
         else if (type == typeof(UiPackageAsset))
         {
             kind = AssetKind.UiPackage;

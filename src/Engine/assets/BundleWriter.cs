@@ -70,6 +70,24 @@ public sealed class BundleWriter
     public BundleWriter AddUiPackage(string name, ReadOnlySpan<byte> utf8Json) =>
         Add(name, AssetKind.UiPackage, UiPackageReader.Read(name, utf8Json).StoredBytes);
 
+    /// <summary>Adds a sound stored as its PCM WAV file (checked here).</summary>
+    public BundleWriter AddAudioClip(string name, ReadOnlySpan<byte> wav)
+    {
+        WavFile.Read(wav);
+        return Add(name, AssetKind.AudioClip, wav);
+    }
+
+    /// <summary>Adds a set of animation clips.</summary>
+    public BundleWriter AddAnimationSet(string name, IReadOnlyList<AnimationClip> clips) =>
+        Add(name, AssetKind.AnimationSet, AnimationSetFormat.Encode(clips));
+
+    /// <summary>Adds a sequence: its tracks, clips and each clip asset's public fields (assets it names must be in this bundle).</summary>
+    public BundleWriter AddTimeline(Timeline timeline)
+    {
+        ArgumentNullException.ThrowIfNull(timeline);
+        return Add(timeline.Name, AssetKind.Timeline, TimelineFormat.Encode(timeline));
+    }
+
     /// <summary>The whole bundle.</summary>
     public byte[] ToArray()
     {

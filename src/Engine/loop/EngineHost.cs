@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// The frame loop. One host runs at a time; it binds the main thread and removes the temporary files that killed
 /// writes left in the data folders when made. Each frame runs: window events and input, UI input, posted main-thread
-/// work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks, drawing (render
-/// callbacks, the retained-mode UI, then the immediate-mode interface), frame-end routines, and frame-end destroys.
+/// work, queued asset loads, component starts, every-frame callbacks, routines, motion (sequences, tweens, animation,
+/// sound), late callbacks, drawing (render callbacks, the retained-mode UI, then the immediate-mode interface),
+/// frame-end routines, and frame-end destroys.
 /// </summary>
 public sealed class EngineHost
 {
@@ -30,6 +31,9 @@ public sealed class EngineHost
 
     /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
     public WebFetches Web { get; } = new();
+
+    /// <summary>Sequences, tweens, animation and sound, run once per frame after the routines.</summary>
+    public MotionPhase Motion { get; } = new();
 
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
@@ -64,6 +68,7 @@ public sealed class EngineHost
         Scene.RunStarts();
         Scene.RunFrame();
         RoutineScheduler.Resume(false);
+        Motion.Run();
         Scene.RunLateFrame();
         Backend.BeginDraw(ClearColor);
         Raise(Render);
@@ -120,6 +125,7 @@ public sealed class EngineHost
 
         IsShutDown = true;
         Scene.RunQuit();
+        Motion.Shutdown();
         StoredSettings.Save();
         Backend.Shutdown();
         if (Current == this)

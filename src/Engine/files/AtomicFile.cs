@@ -7,7 +7,14 @@ public static class AtomicFile
     /// Writes to a temporary file in the same folder, flushes it to disk and renames it over the target. The temporary
     /// file stays open, and so locked against <see cref="StaleTemporaries"/>, until it has been renamed.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content) => WriteAllBytes(path, content, true);
+
+    /// <summary>
+    /// Writes to a temporary file in the same folder and renames it over the target. Without <paramref name="flushToDisk"/>
+    /// the content is left to the operating system to write out: a killed process still leaves the old or the new file,
+    /// a power cut may not. For files that can be fetched again.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk)
     {
         var target = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -17,7 +24,7 @@ public static class AtomicFile
             // Sharing delete lets the open file be renamed on every system; others still cannot take it exclusively.
             using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
             stream.Write(content);
-            stream.Flush(true);
+            stream.Flush(flushToDisk);
             File.Move(temp, target, true);
         }
         catch

@@ -29,7 +29,7 @@ public static class AtomicFile
         }
         catch
         {
-            TryDelete(temp);
+            Discard(temp);
             throw;
         }
     }
@@ -38,15 +38,46 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// The first half of an atomic write, for writes that replace several files together: writes the content to a
+    /// new temporary file beside the target (creating the folder) and flushes it to disk; returns its path, which
+    /// the caller renames over the target with <see cref="File.Move(string, string, bool)"/> or gives to <see cref="Discard"/>.
+    /// </summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> content)
     {
+        var target = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            File.Delete(path);
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
+            stream.Write(content);
+            stream.Flush(true);
+        }
+        catch
+        {
+            Discard(temp);
+            throw;
+        }
+
+        return temp;
+    }
+
+    /// <summary>Deletes a temporary file; a failure leaves it behind, where it is never read.</summary>
+    public static void Discard(string? temporary)
+    {
+        if (temporary == null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(temporary);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The temporary file is left behind; it is never read.
+            // The temporary file is left behind; it is never read; the next start sweeps it.
         }
     }
 }

@@ -227,14 +227,16 @@ public sealed partial class ResManager
             return null;
         }
 
+        // The reference is taken first, so that callbacks of a new copy cannot collect the bundle under it.
+        asset.AddRef();
         var found = asset.GetAsset(depName, type);
-        if (found is null)
+        var result = found is Template template ? Copy(template) : found;
+        if (result is null)
         {
-            return null;
+            asset.RemoveRef();
         }
 
-        asset.AddRef();
-        return found is Template template ? Copy(template) : found;
+        return result;
     }
 
     /// <summary>The object as a <typeparamref name="T"/>; null, with no reference kept and no copy made, when it is none or of another type.</summary>
@@ -273,7 +275,14 @@ public sealed partial class ResManager
         if (found is Template template && wantsInstance)
         {
             asset.AddRef();
-            return (T)(EngineObject)Copy(template);
+            var copy = Copy(template);
+            if (copy is null)
+            {
+                asset.RemoveRef();
+                return null;
+            }
+
+            return (T)(EngineObject)copy;
         }
 
         if (found is T result)
@@ -325,6 +334,12 @@ public sealed partial class ResManager
         {
             asset.AddRef();
             var copy = template.Instantiate(position, rotation);
+            if (copy is null)
+            {
+                asset.RemoveRef();
+                return null;
+            }
+
             copy.Name = template.Name;
             return copy;
         }
@@ -440,10 +455,14 @@ public sealed partial class ResManager
         (string.IsNullOrEmpty(depName) || string.Equals(depName, resName, StringComparison.Ordinal))
         && (type == null || type == typeof(SceneObject) || type == typeof(Template) || type == typeof(EngineObject));
 
-    private static SceneObject Copy(Template template)
+    private static SceneObject? Copy(Template template)
     {
         var copy = template.Instantiate();
-        copy.Name = template.Name;
+        if (copy is not null)
+        {
+            copy.Name = template.Name;
+        }
+
         return copy;
     }
 }

@@ -446,6 +446,15 @@ public sealed partial class ResManager
     /// <summary>True while a load task is pending for the name.</summary>
     internal bool IsLoading(string resName) => loadingTaskMap.ContainsKey(resName);
 
+    /// <summary>The pending task of the name, or null.</summary>
+    internal ABLoadingTask? GetTask(string resName) => loadingTaskMap.GetValueOrDefault(resName);
+
+    /// <summary>True when the name was ever requested as a game-logic name.</summary>
+    internal bool IsLogicName(string resName) => logicMap.ContainsKey(resName);
+
+    /// <summary>Number of pooled instances of the name (destroyed ones included).</summary>
+    internal int CachedCount(string resName) => cachePool.TryGetValue(resName, out var stack) ? stack.Count : 0;
+
     internal static void ResetForTests() => singleton = null;
 
     private static bool IsAnyType(Type type) => type == typeof(EngineObject) || type == typeof(object);

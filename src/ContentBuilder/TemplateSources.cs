@@ -252,6 +252,11 @@ public static class TemplateSources
         }
 
         var kind = of ?? (values.Count > 0 ? values[0].Kind : throw new FormatException(at + ": an empty array needs \"of\" to name its element kind"));
+        if (of == null && kind == TemplateValueKind.Int && values.Exists(x => x.Kind == TemplateValueKind.Float))
+        {
+            // Plain numbers with and without a fraction make one float array.
+            kind = TemplateValueKind.Float;
+        }
         for (var i = 0; i < values.Count; i++)
         {
             if (values[i].Kind == TemplateValueKind.Int && kind == TemplateValueKind.Float)

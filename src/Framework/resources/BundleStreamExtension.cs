@@ -51,13 +51,16 @@ public static class BundleStreamExtension
         /// <summary>The file position of the first bundle byte: the given offset + 1.</summary>
         public readonly long innerOffset;
 
+        private const int CopyBlock = 81920;
+        private readonly byte[] one = new byte[1];
+
         /// <summary>Opens the existing file for reading, reads the key at <paramref name="offset"/> and moves to the first bundle byte.</summary>
         public EncryptFileStream(string path, long offset)
             : base(path, FileMode.Open, FileAccess.Read, FileShare.Read)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(offset);
             base.Seek(offset, SeekOrigin.Begin);
-            var b = base.ReadByte();
+            var b = base.Read(one, 0, 1) == 1 ? one[0] : -1;
             if (b < 0)
             {
                 Dispose();
@@ -104,6 +107,8 @@ public static class BundleStreamExtension
             return base.Seek(target + innerOffset, SeekOrigin.Begin) - innerOffset;
         }
 
+        // The one read that restores bytes; every other read entry goes through it, so no byte is restored twice
+        // whichever entry the file stream's own plumbing takes.
         public override int Read(byte[] buffer, int offset, int count)
         {
             var n = base.Read(buffer, offset, count);
@@ -113,26 +118,57 @@ public static class BundleStreamExtension
 
         public override int Read(Span<byte> buffer)
         {
-            var n = base.Read(buffer);
-            Restore(buffer[..n]);
-            return n;
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length, CopyBlock));
+            try
+            {
+                var n = Read(rented, 0, Math.Min(buffer.Length, rented.Length));
+                rented.AsSpan(0, n).CopyTo(buffer);
+                return n;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
 
-        public override int ReadByte()
+        public override int ReadByte() => Read(one, 0, 1) == 1 ? one[0] : -1;
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            var b = base.ReadByte();
-            return b < 0 ? b : b ^ key;
+            cancellationToken.ThrowIfCancellationRequested();
+            return new ValueTask<int>(Read(buffer.Span));
         }
 
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
         {
-            var n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-            Restore(buffer.Span[..n]);
-            return n;
+            cancellationToken.ThrowIfCancellationRequested();
+            return Task.FromResult(Read(buffer, offset, count));
         }
 
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+        public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+            TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
+
+        public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
+
+        public override void CopyTo(Stream destination, int bufferSize)
+        {
+            var block = new byte[Math.Max(1, Math.Min(bufferSize, CopyBlock))];
+            int n;
+            while ((n = Read(block, 0, block.Length)) > 0)
+            {
+                destination.Write(block, 0, n);
+            }
+        }
+
+        public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+        {
+            var block = new byte[Math.Max(1, Math.Min(bufferSize, CopyBlock))];
+            int n;
+            while ((n = Read(block, 0, block.Length)) > 0)
+            {
+                await destination.WriteAsync(block.AsMemory(0, n), cancellationToken).ConfigureAwait(false);
+            }
+        }
 
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("the stream is read-only");
 

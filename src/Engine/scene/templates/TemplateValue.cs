@@ -99,43 +99,13 @@ public readonly struct TemplateValue
     public TemplateValueKind ElementKind => Kind == TemplateValueKind.Array ? (TemplateValueKind)whole : TemplateValueKind.None;
 
     /// <summary>An int array's elements.</summary>
-    public int[] AsIntArray()
-    {
-        var items = AsArray;
-        var result = new int[items.Length];
-        for (var i = 0; i < items.Length; i++)
-        {
-            result[i] = items[i].AsInt;
-        }
+    public int[] AsIntArray() => Elements(static v => v.AsInt);
 
-        return result;
-    }
-
-    /// <summary>A float array's elements.</summary>
-    public float[] AsFloatArray()
-    {
-        var items = AsArray;
-        var result = new float[items.Length];
-        for (var i = 0; i < items.Length; i++)
-        {
-            result[i] = items[i].AsFloat;
-        }
-
-        return result;
-    }
+    /// <summary>A float array's elements (ints convert).</summary>
+    public float[] AsFloatArray() => Elements(static v => v.AsFloat);
 
     /// <summary>A text array's elements.</summary>
-    public string[] AsTextArray()
-    {
-        var items = AsArray;
-        var result = new string[items.Length];
-        for (var i = 0; i < items.Length; i++)
-        {
-            result[i] = items[i].AsText;
-        }
-
-        return result;
-    }
+    public string[] AsTextArray() => Elements(static v => v.AsText);
 
     public static TemplateValue Int(int value) => new(TemplateValueKind.Int, value);
 
@@ -182,6 +152,18 @@ public readonly struct TemplateValue
         }
 
         return new TemplateValue(TemplateValueKind.Array, (long)elementKind, reference: items);
+    }
+
+    private T[] Elements<T>(Func<TemplateValue, T> read)
+    {
+        var items = AsArray;
+        var result = new T[items.Length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            result[i] = read(items[i]);
+        }
+
+        return result;
     }
 
     internal TemplateValue WithReference(object? resolved) => new(Kind, whole, numbers, text, resolved, AssetKind, Index, SubIndex);

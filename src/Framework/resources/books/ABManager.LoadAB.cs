@@ -176,12 +176,6 @@ public sealed partial class ABManager
         return reported[..^PathUtil.abSuffix.Length];
     }
 
-    internal void ResetSourceChoiceForTests()
-    {
-        priMap.Clear();
-        callbackMap.Clear();
-    }
-
     /// <summary>The local copy for a request that cannot wait: update folder, else built-in container, else the expansion file at any version.</summary>
     private static Bundle? LocalCopy(string resName) =>
         (PathUtil.IsInUpdateFolder(resName) ? ABLoader.Singleton.LoadBundle(resName) : BibManager.Singleton.LoadBundle(resName))

@@ -20,6 +20,11 @@ public sealed class GameAsset
     private string[]? dependences;
     private Bundle? bundle;
 
+    // The last lookup, so that handing out the same asset again costs no table lookups (same name instance and type).
+    private string? lastDepName;
+    private Type? lastType;
+    private Asset? lastAsset;
+
     public GameAsset() => onAssetLoaded = _OnAssetLoaded;
 
     /// <summary>The bundle name.</summary>
@@ -53,6 +58,11 @@ public sealed class GameAsset
             return null;
         }
 
+        if (ReferenceEquals(depName, lastDepName) && type == lastType && lastAsset is { IsDestroyed: false })
+        {
+            return lastAsset;
+        }
+
         Asset? asset;
         if (type == null)
         {
@@ -68,6 +78,9 @@ public sealed class GameAsset
         }
 
         loadedObjMap[depName] = true;
+        lastDepName = depName;
+        lastType = type;
+        lastAsset = asset;
         if (asset is null)
         {
             Debuger.Err(type == null ? resName + NotInBundleText + depName : resName + NotInBundleText + depName + TypeText + type.Name);
@@ -153,6 +166,9 @@ public sealed class GameAsset
         }
 
         bundle?.Unload(true);
+        lastDepName = null;
+        lastType = null;
+        lastAsset = null;
         resName = string.Empty;
         refNum = 0;
         lastRefTime = 0;

@@ -232,8 +232,9 @@ public sealed partial class ResManager
             var threshold = gcTimeList[i];
             foreach (var (resName, asset) in loadedAssetsMap)
             {
-                if (asset.refNum < 1 && !pickedSet.Contains(resName) && logicMap.ContainsKey(resName) && _CanGC(resName)
-                    && now - asset.lastRefTime > threshold)
+                // The cheap tests first: most bundles are referenced or not idle long enough.
+                if (asset.refNum < 1 && now - asset.lastRefTime > threshold
+                    && !pickedSet.Contains(resName) && logicMap.ContainsKey(resName) && _CanGC(resName))
                 {
                     picked.Add(resName);
                     pickedSet.Add(resName);

@@ -149,17 +149,7 @@ public sealed class ResManagerCollectionTests : IDisposable
     public void DestroyedPooledObjectsAreSkippedAndGiveTheirReferencesBack()
     {
         world.BuiltInTemplate("hero").Apply();
-        var copies = new List<SceneObject>();
-        for (var i = 0; i < 3; i++)
-        {
-            copies.Add((SceneObject)Res.LoadObjSync("hero")!);
-        }
-
-        foreach (var copy in copies)
-        {
-            Res.RecycleObj(copy);
-            Res.ReturnObj("hero");
-        }
+        var copies = Pooled(3, true);
 
         SceneObject.DestroyNow(copies[1]);
         SceneObject.DestroyNow(copies[2]);
@@ -330,16 +320,7 @@ public sealed class ResManagerCollectionTests : IDisposable
     public void TheTwentiethNewTaskRunsTheSimplePolicyAndJoinsAndAnswersDoNotCount()
     {
         world.BuiltInTemplate("hero").Apply();
-        var copies = new List<SceneObject>();
-        for (var i = 0; i < 8; i++)
-        {
-            copies.Add((SceneObject)Res.LoadObjSync("hero")!);
-        }
-
-        foreach (var copy in copies)
-        {
-            Res.RecycleObj(copy);
-        }
+        Pooled(8, false);
 
         // The hero's load was the first new task.
         for (var i = 1; i < 18; i++)
@@ -375,6 +356,27 @@ public sealed class ResManagerCollectionTests : IDisposable
 
         Res.RequestDep("hero", "tex", null, (r, d, t) => calls.Add("loaded already"), ResPriority.Async);
         Assert.Equal("loaded already", calls[^1]);
+    }
+
+    /// <summary>Takes copies of the hero and puts them into the pool, giving back each copy's own reference when asked.</summary>
+    private static List<SceneObject> Pooled(int n, bool returnEach)
+    {
+        var copies = new List<SceneObject>();
+        for (var i = 0; i < n; i++)
+        {
+            copies.Add((SceneObject)Res.LoadObjSync("hero")!);
+        }
+
+        foreach (var copy in copies)
+        {
+            Res.RecycleObj(copy);
+            if (returnEach)
+            {
+                Res.ReturnObj("hero");
+            }
+        }
+
+        return copies;
     }
 
     private static void Collect(Collection collection)

@@ -39,24 +39,8 @@ public class BundleContainerBenchmarks
         (host, root) = BenchEngine.Start();
 
         container = Path.Combine(Platform.PackageFolder, PackagePaths.DesktopFolderName, "buildin_res.pack");
-        Directory.CreateDirectory(Path.GetDirectoryName(container)!);
-        var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        var text = new string('x', 200);
-        using (var file = File.Create(container))
-        {
-            for (var i = 0; i < count; i++)
-            {
-                names[i] = "ui/panel" + i.ToString("D4");
-                var bundle = new BundleWriter(names[i] + ".9").AddText("layout", text).AddBytes("icon", new byte[64]).ToArray();
-                offsets[i] = (int)file.Position;
-                lengths[i] = bundle.Length;
-                map[names[i] + ".9"] = offsets[i];
-                file.Write(bundle);
-            }
-        }
+        var map = RawReads.WriteContainer(container, names, offsets, lengths);
 
-        // A packaged container was written long before it is read; only such settled files stay open between loads.
-        File.SetLastWriteTimeUtc(container, DateTime.UtcNow.AddDays(-1));
         BibManager.Singleton.Init(container, map);
     }
 
@@ -68,30 +52,7 @@ public class BundleContainerBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long RandomAccessRead()
-    {
-        long total = 0;
-        using var handle = File.OpenHandle(container, FileMode.Open, FileAccess.Read, FileShare.Read);
-        for (var i = 0; i < count; i++)
-        {
-            var bytes = new byte[lengths[i]];
-            var done = 0;
-            while (done < bytes.Length)
-            {
-                var n = RandomAccess.Read(handle, bytes.AsSpan(done), offsets[i] + done);
-                if (n <= 0)
-                {
-                    break;
-                }
-
-                done += n;
-            }
-
-            total += done;
-        }
-
-        return total;
-    }
+    public long RandomAccessRead() => RawReads.ReadAll(container, offsets, lengths);
 
     [Benchmark]
     public long EngineLoadFromFile()

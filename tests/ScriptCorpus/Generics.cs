@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 
 namespace ScriptCorpus.Cases
 {
@@ -57,6 +58,8 @@ namespace ScriptCorpus.Cases
 
         public static string ScriptGenerics()
         {
+            Box<int>.Made = 0;
+            Box<string>.Made = 0;
             var b = new Box<int>(21);
             var s = b.Map(x => "v" + x * 2);
             var p = new Pair<int, string>(1, "one").Swap();
@@ -96,6 +99,8 @@ namespace ScriptCorpus.Cases
             return string.Join(",", list) + dict["dogs"][1].Speak() + set.Count + q.Dequeue().Y + stack.Peek().Value + empty.Length + kv.Key + kv.Value
                 + list.Contains(8) + list.IndexOf(5);
         }
+
+        public static int HostGenericWithScriptArgument() => Array.Empty<Dog>().Length + new List<Dog>(System.Linq.Enumerable.Repeat(new Dog(), 2)).Count;
 
         public static string Tuples()
         {

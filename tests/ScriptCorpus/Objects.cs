@@ -113,6 +113,11 @@ namespace ScriptCorpus.Cases
         public override string Describe() => "round " + base.Describe();
     }
 
+    public class UnitShape : HostShape
+    {
+        public override double Area() => 1;
+    }
+
     public class ScriptError : HostError
     {
         private readonly string code;

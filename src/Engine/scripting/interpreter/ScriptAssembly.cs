@@ -162,6 +162,8 @@ public sealed class ScriptAssembly
         lock (Domain.SyncRoot)
         {
             if (_typeRefs.TryGetValue(handle, out var cached)) return cached;
+            if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                throw new ScriptLoadException($"{Name}: a type reference nests too deeply");
             var r = Reader.GetTypeReference(handle);
             var name = Reader.GetString(r.Name);
             var ns = Reader.GetString(r.Namespace);

@@ -117,7 +117,15 @@ public sealed class ScriptMethod : DomainMethod
             if (_body != null) return _body;
             if (Definition.GenericParameterCount > 0 && _genericArguments.Length == 0)
                 throw new ScriptLoadException($"{this}: a generic method definition cannot run; call one of its instances");
-            var body = MethodDecoder.Decode(this);
+            DecodedBody body;
+            try
+            {
+                body = MethodDecoder.Decode(this);
+            }
+            catch (BadImageFormatException e)
+            {
+                throw new ScriptLoadException($"{this}: malformed metadata ({e.Message})", e);
+            }
             _body = body;
             return body;
         }

@@ -41,8 +41,13 @@ internal sealed class SignatureProvider : ISignatureTypeProvider<DomainType, Gen
     public DomainType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) =>
         _assembly.ResolveTypeReference(handle);
 
-    public DomainType GetTypeFromSpecification(MetadataReader reader, GenericContext genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-        reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    public DomainType GetTypeFromSpecification(MetadataReader reader, GenericContext genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
+    {
+        // A damaged image can make a specification refer to itself; refuse it before the thread's stack runs out.
+        if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new ScriptLoadException($"{_assembly.Name}: a type specification nests too deeply");
+        return reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    }
 
     public DomainType GetSZArrayType(DomainType elementType) => Domain.ArrayOf(elementType, 1, true);
 

@@ -212,13 +212,7 @@ public sealed class ScriptAssembly
                 case HandleKind.MethodDefinition:
                 {
                     var md = Reader.GetMethodDefinition((MethodDefinitionHandle)handle);
-                    var owner = TypeOf(md.GetDeclaringType());
-                    if (owner.GenericParameterCount > 0)
-                    {
-                        if (ctx.TypeArguments is { Length: > 0 } ta && ta.Length == owner.GenericParameterCount) owner = owner.MakeGenericType(ta);
-                        else owner = owner.MakeGenericType(Domain.OpenParameters(owner.GenericParameterCount, false));
-                    }
-                    return owner.MethodOf((MethodDefinitionHandle)handle);
+                    return OwnerInContext(md.GetDeclaringType(), ctx, true).MethodOf((MethodDefinitionHandle)handle);
                 }
                 case HandleKind.MemberReference:
                     return ResolveMethodReference((MemberReferenceHandle)handle, ctx);
@@ -237,6 +231,16 @@ public sealed class ScriptAssembly
         {
             throw new ScriptLoadException($"{Name}: malformed method token 0x{MetadataTokens.GetToken(handle):X8} ({e.Message})", e);
         }
+    }
+
+    /// <summary>The declaring type of a member definition, instantiated with the context's type arguments when it is generic.</summary>
+    private ScriptType OwnerInContext(TypeDefinitionHandle declaring, GenericContext ctx, bool allowOpen)
+    {
+        var owner = TypeOf(declaring);
+        if (owner.GenericParameterCount == 0) return owner;
+        if (ctx.TypeArguments is { Length: > 0 } ta && ta.Length == owner.GenericParameterCount) return owner.MakeGenericType(ta);
+        if (!allowOpen) throw new ScriptLoadException($"{owner.FullName}: a field of an open generic type");
+        return owner.MakeGenericType(Domain.OpenParameters(owner.GenericParameterCount, false));
     }
 
     private DomainMethod ResolveMethodReference(MemberReferenceHandle handle, GenericContext ctx)
@@ -306,13 +310,7 @@ public sealed class ScriptAssembly
                 case HandleKind.FieldDefinition:
                 {
                     var fd = Reader.GetFieldDefinition((FieldDefinitionHandle)handle);
-                    var owner = TypeOf(fd.GetDeclaringType());
-                    if (owner.GenericParameterCount > 0)
-                    {
-                        if (ctx.TypeArguments is { Length: > 0 } ta && ta.Length == owner.GenericParameterCount) owner = owner.MakeGenericType(ta);
-                        else throw new ScriptLoadException($"{owner.FullName}: a field of an open generic type");
-                    }
-                    return owner.FieldOf((FieldDefinitionHandle)handle);
+                    return OwnerInContext(fd.GetDeclaringType(), ctx, false).FieldOf((FieldDefinitionHandle)handle);
                 }
                 case HandleKind.MemberReference:
                 {

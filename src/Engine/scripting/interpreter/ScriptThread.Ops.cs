@@ -95,6 +95,7 @@ internal sealed partial class ScriptThread
                 r = ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
                 WriteBack(site, a, args);
                 CountAllocation(32);
+                CountHostAllocation(r);
                 ClearAbove(a, sp);
                 s[a] = ValueConvert.FromHost(r, site.Method.DeclaringType);
                 return a + 1;
@@ -468,6 +469,20 @@ internal sealed partial class ScriptThread
         throw new InvalidProgramException($"{body.Method}: instruction {ins.Op} cannot run");
     }
 
+    /// <summary>Counts the strings and arrays host calls hand back against the call's allocation cap.</summary>
+    private void CountHostAllocation(object? result)
+    {
+        switch (result)
+        {
+            case string text:
+                CountAllocation(24 + 2L * text.Length);
+                break;
+            case Array array:
+                CountAllocation(24 + 8L * array.Length);
+                break;
+        }
+    }
+
     private static string TypeName(object o) => o is ScriptObject so ? so.Type.FullName : o.GetType().FullName ?? o.GetType().Name;
 
     private static long ElementSize(DomainType t) => t.Code switch
@@ -781,6 +796,7 @@ internal sealed partial class ScriptThread
         else result = mb.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         WriteBack(site, first, args);
         if (ins.L != 0 && site.DeclaringValueType && target != null && self.O is not StackValue[]) WriteObject(self, target, mb.DeclaringType!);
+        CountHostAllocation(result);
         ClearAbove(resultBase, sp);
         if (site.Result == null) return a;
         s[a] = ValueConvert.FromHost(result, site.Result);

@@ -10,6 +10,10 @@ internal sealed class HostCallSite
         Method = method;
         Result = result;
         var ps = method.Parameters;
+        var mb = method.Method;
+        if (mb.DeclaringType!.IsByRefLike || mb is MethodInfo { ReturnType: var rt } && Unrepresentable(rt) || ps.Any(p => Unrepresentable(p.ParameterType))
+            || mb.ContainsGenericParameters)
+            throw new ScriptLoadException($"unsupported metadata form: host method {mb.DeclaringType}.{mb.Name} takes or gives a pointer or a ref struct, or is open");
         Parameters = new DomainType[ps.Length];
         ParameterHostTypes = new Type[ps.Length];
         for (var i = 0; i < ps.Length; i++)
@@ -36,6 +40,13 @@ internal sealed class HostCallSite
             }
         }
         DeclaringValueType = method.Method.DeclaringType!.IsValueType;
+    }
+
+    /// <summary>Pointers and ref structs cannot be held in a slot or passed through reflection safely.</summary>
+    internal static bool Unrepresentable(Type t)
+    {
+        if (t.IsByRef) t = t.GetElementType()!;
+        return t.IsPointer || t.IsFunctionPointer || t.IsByRefLike || t == typeof(TypedReference);
     }
 
     public HostMethod Method { get; }

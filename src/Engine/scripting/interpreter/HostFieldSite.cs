@@ -7,6 +7,8 @@ internal sealed class HostFieldSite
 {
     public HostFieldSite(FieldInfo field, DomainType type, ScriptDomain domain)
     {
+        if (HostCallSite.Unrepresentable(field.FieldType) || field.DeclaringType!.IsByRefLike)
+            throw new ScriptLoadException($"unsupported metadata form: host field {field.DeclaringType}.{field.Name} is a pointer or a ref struct");
         Field = field;
         Type = type;
         Getter = domain.FindFieldGetter(field);

@@ -107,6 +107,9 @@ internal sealed class MethodDecoder
             if (c.Kind == ClauseKind.Filter) c.FilterStart = IndexAt(r.FilterOffset, "filter start");
             if (c.TryStart >= c.TryEnd || c.HandlerStart >= c.HandlerEnd)
                 throw new ScriptLoadException($"{_method}: an exception clause with an empty range");
+            var handlerFrom = c.Kind == ClauseKind.Filter ? Math.Min(c.FilterStart, c.HandlerStart) : c.HandlerStart;
+            if (handlerFrom < c.TryEnd && c.HandlerEnd > c.TryStart)
+                throw new ScriptLoadException($"{_method}: an exception clause whose handler overlaps its try block");
             var handlerStack = new Entry[] { new() { Kind = StackKind.O, Type = c.CatchType } };
             if (c.Kind is ClauseKind.Catch) _states[c.HandlerStart] = handlerStack;
             else if (c.Kind == ClauseKind.Filter)
@@ -262,6 +265,7 @@ internal sealed class MethodDecoder
         var v = Pop();
         CheckAssignable(v, target);
         if (target.IsStructByRef && !v.Fresh) Emit(copy, a, o, Normalize(target), 1);
+        else if (plain == Op.StSlot && IsNumeric(target) && Normalize(target) == 0 && v.Kind == target.Kind) Emit(Op.StSlotN, a);
         else Emit(plain, a, o, Normalize(target), 0);
     }
 
@@ -374,6 +378,15 @@ internal sealed class MethodDecoder
         else (kind, _, _) = Binary();
         var target = Target(_cur.Operand);
         BranchTo(target, index);
+        if (kind == StackKind.I8)
+        {
+            Op? fast8 = cond switch { 0 => Op.BeqI8, 1 => Op.BneI8, 2 => Op.BgeI8, 3 => Op.BgtI8, 4 => Op.BleI8, 5 => Op.BltI8, _ => null };
+            if (fast8 != null)
+            {
+                Emit(fast8.Value, target);
+                return;
+            }
+        }
         if (kind == StackKind.I4)
         {
             Op? fast = cond switch { 0 => Op.BeqI4, 1 => Op.BneI4, 2 => Op.BgeI4, 3 => Op.BgtI4, 4 => Op.BleI4, 5 => Op.BltI4, _ => null };
@@ -399,7 +412,18 @@ internal sealed class MethodDecoder
             }
             throw Fail($"conversion of a {v.Kind} value");
         }
-        Emit(ovf ? (un ? Op.ConvOvfUn : Op.ConvOvf) : Op.Conv, 0, null, (byte)to, (int)v.Kind);
+        var fast = (v.Kind, to, ovf, un) switch
+        {
+            (StackKind.I4, ValueCode.Int64 or ValueCode.IntPtr, _, false) => Op.ConvI4ToI8,
+            (StackKind.I4, ValueCode.UInt64 or ValueCode.UIntPtr, false, _) => Op.ConvI4ToU8,
+            (StackKind.I4, ValueCode.Int32 or ValueCode.UInt32, false, _) => Op.ConvNop,
+            (StackKind.I8, ValueCode.Int32 or ValueCode.UInt32, false, _) => Op.ConvI8ToI4,
+            (StackKind.I8, ValueCode.Int64 or ValueCode.IntPtr or ValueCode.UInt64 or ValueCode.UIntPtr, false, _) => Op.ConvNop,
+            (StackKind.I8, ValueCode.Int64 or ValueCode.IntPtr, true, false) => Op.ConvNop,
+            _ => Op.Nop,
+        };
+        if (fast != Op.Nop) Emit(fast);
+        else Emit(ovf ? (un ? Op.ConvOvfUn : Op.ConvOvf) : Op.Conv, 0, null, (byte)to, (int)v.Kind);
         Push(HostTypeInfo.KindOf(to));
     }
 
@@ -457,7 +481,7 @@ internal sealed class MethodDecoder
             case ILOpCode.Dup:
             {
                 var e = Pop();
-                Emit(Op.Dup);
+                Emit(e.Kind is StackKind.I4 or StackKind.I8 or StackKind.R ? Op.DupN : Op.Dup);
                 Push(e.Kind, e.Type, false);
                 Push(e.Kind, e.Type, false);
                 return true;
@@ -849,16 +873,18 @@ internal sealed class MethodDecoder
     private void LdArg(int n)
     {
         n = ArgIndex(n);
-        Emit(Op.LdSlot, n);
+        Emit(IsNumeric(_args[n]) ? Op.LdSlotN : Op.LdSlot, n);
         Push(_args[n]);
     }
 
     private void LdLoc(int n)
     {
         n = LocalIndex(n);
-        Emit(Op.LdSlot, _args.Length + n);
+        Emit(IsNumeric(_locals[n]) ? Op.LdSlotN : Op.LdSlot, _args.Length + n);
         Push(_locals[n]);
     }
+
+    private static bool IsNumeric(DomainType t) => t.Kind is StackKind.I4 or StackKind.I8 or StackKind.R;
 
     private void StLoc(int n)
     {

@@ -23,5 +23,7 @@ internal enum Op : ushort
     LdfldH, StfldH, LdfldaH, LdsfldH, StsfldH, LdsfldaH,
     Newarr, Ldlen, Ldelem, Stelem, Ldelema,
     Box, UnboxAny, Unbox, Castclass, Isinst, Initobj, Ldobj, Stobj, Cpobj, Ldind, Stind, Sizeof, Ldtoken,
+    LdSlotN, StSlotN, DupN, ConvI4ToI8, ConvI4ToU8, ConvI8ToI4, ConvNop,
+    BltI8, BgeI8, BgtI8, BleI8, BeqI8, BneI8,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NewobjNullable,
 }

@@ -11,7 +11,7 @@ namespace Engine.Interpreter;
 /// instance bindings, delegate shapes and converters. Register before running script code: a method's calls are
 /// bound when it is first decoded. <see cref="Invoke"/> may be called from any thread.
 /// </summary>
-public sealed class ScriptDomain
+public sealed class ScriptDomain : IDisposable
 {
     /// <summary>The key under which an exception that leaves script code carries its script stack trace as text.</summary>
     public const string ScriptStackKey = "ScriptStack";
@@ -91,6 +91,9 @@ public sealed class ScriptDomain
 
     /// <summary>The root text method (<see cref="object.ToString"/>) as the domain sees it.</summary>
     public HostMethod ObjectToString => _toString;
+
+    /// <summary>Releases the per-thread script stacks. The domain must not run code afterwards.</summary>
+    public void Dispose() => _threads.Dispose();
 
     // ---- loading and lookups ----
 

@@ -10,7 +10,7 @@ public sealed class ScriptDomainOptions
     public long AllocationCap { get; init; } = long.MaxValue;
 
     /// <summary>The deepest nesting of script calls on one thread.</summary>
-    public int MaxCallDepth { get; init; } = 2000;
+    public int MaxCallDepth { get; init; } = 1000;
 
     /// <summary>The slots of each thread's script stack (16 bytes each).</summary>
     public int StackSlots { get; init; } = 1 << 18;

@@ -784,6 +784,8 @@ internal sealed partial class ScriptThread
         object? result;
         if (mb is ConstructorInfo ci)
         {
+            if (!site.DeclaringValueType || ins.L == 0)
+                throw new InvalidProgramException($"a call of the constructor of {mb.DeclaringType} on an existing object");
             // A constructor called on an existing value (a struct's `this` pointer): make the value and store it.
             result = ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
             WriteBack(site, first, args);
@@ -791,7 +793,7 @@ internal sealed partial class ScriptThread
             ClearAbove(a, sp);
             return a;
         }
-        if (ins.B == 0 && mb.IsVirtual && !mb.IsAbstract && target is IAdaptorObject && mb is MethodInfo baseMethod)
+        if (ins.B == 0 && mb.IsVirtual && !mb.IsAbstract && target is IAdaptorObject && mb is MethodInfo baseMethod && mb.DeclaringType!.IsInstanceOfType(target))
             result = NonVirtual.Invoke(baseMethod, target, args);
         else result = mb.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         WriteBack(site, first, args);

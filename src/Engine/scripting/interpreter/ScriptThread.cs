@@ -16,6 +16,7 @@ internal sealed partial class ScriptThread
     private int _depth;
     private long _steps;
     private long _allocated;
+    private Exception? _fatal;
 
     public ScriptThread(ScriptDomain domain)
     {
@@ -36,6 +37,7 @@ internal sealed partial class ScriptThread
         {
             _steps = _domain.Options.StepBudget;
             _allocated = 0;
+            _fatal = null;
         }
         var a = _top;
         var n = m.ArgSlots;
@@ -58,12 +60,14 @@ internal sealed partial class ScriptThread
         try
         {
             Execute(m, a);
+            if (outer && _fatal != null) ExceptionDispatchInfo.Capture(_fatal).Throw();
             var r = m.ReturnType;
             return r != null ? ValueConvert.ToHost(_s[a], r) : null;
         }
         catch (Exception e) when (outer)
         {
             _domain.AttachTrace(e);
+            if (_fatal != null && !ReferenceEquals(e, _fatal)) ExceptionDispatchInfo.Capture(_fatal).Throw();
             throw;
         }
         finally
@@ -79,14 +83,8 @@ internal sealed partial class ScriptThread
         var body = m.Body;
         if (_depth >= _domain.Options.MaxCallDepth)
             throw new ScriptBudgetException($"{m}: the call depth passed {_domain.Options.MaxCallDepth}");
-        try
-        {
-            RuntimeHelpers.EnsureSufficientExecutionStack();
-        }
-        catch (InsufficientExecutionStackException)
-        {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new ScriptBudgetException($"{m}: the thread's stack is nearly full");
-        }
         if (--_steps < 0) StepsExhausted();
         var localsBase = argBase + body.ArgSlots;
         var spBase = localsBase + body.Locals.Length;
@@ -97,7 +95,7 @@ internal sealed partial class ScriptThread
         _depth++;
         try
         {
-            Array.Clear(_s, localsBase, body.Locals.Length + body.MaxStack);
+            for (var i = localsBase; i < spBase; i++) _s[i] = default;
             foreach (var l in body.StructLocals) _s[localsBase + l].O = _domain.DefaultValue(body.Locals[l]);
             foreach (var p in body.StructArgs) _s[argBase + p].O = ValueConvert.CopyStruct(_s[argBase + p].O);
             Loop(body, argBase, 0, spBase, 0, body.Code.Length, null);
@@ -129,6 +127,29 @@ internal sealed partial class ScriptThread
     /// </summary>
     private int Loop(DecodedBody body, int fb, int start, int spStart, int regionStart, int regionEnd, Exception? filterException)
     {
+        var code = body.Code;
+        var isHandler = regionStart != 0 || regionEnd != code.Length;
+        if (isHandler)
+        {
+            // A handler run as a subroutine counts as a call: damaged clauses could nest these without end.
+            if (_depth >= _domain.Options.MaxCallDepth || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                throw new ScriptBudgetException($"{body.Method}: handlers nest too deeply");
+            if (--_steps < 0) StepsExhausted();
+            _depth++;
+            try
+            {
+                return LoopBody(body, fb, start, spStart, regionStart, regionEnd, filterException);
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+        return LoopBody(body, fb, start, spStart, regionStart, regionEnd, filterException);
+    }
+
+    private int LoopBody(DecodedBody body, int fb, int start, int spStart, int regionStart, int regionEnd, Exception? filterException)
+    {
         var s = _s;
         var code = body.Code;
         var ip = start;
@@ -136,6 +157,7 @@ internal sealed partial class ScriptThread
         var spBase = fb + body.ArgSlots + body.Locals.Length;
         var finallyOf = -1;
         Exception?[]? caught = null;
+        var isHandler = regionStart != 0 || regionEnd != code.Length;
         if (filterException != null) s[sp++] = new StackValue { O = filterException };
         while (true)
         {
@@ -148,6 +170,67 @@ internal sealed partial class ScriptThread
                     {
                         case Op.Nop: break;
                         case Op.LdSlot: s[sp++] = s[fb + ins.A]; break;
+                        case Op.LdSlotN: s[sp++].I8 = s[fb + ins.A].I8; break;
+                        case Op.StSlotN: s[fb + ins.A].I8 = s[--sp].I8; break;
+                        case Op.DupN: s[sp].I8 = s[sp - 1].I8; sp++; break;
+                        case Op.ConvI4ToI8: s[sp - 1].I8 = s[sp - 1].I4; break;
+                        case Op.ConvI4ToU8: s[sp - 1].I8 = (uint)s[sp - 1].I4; break;
+                        case Op.ConvI8ToI4: s[sp - 1].I4 = (int)s[sp - 1].I8; break;
+                        case Op.ConvNop: break;
+                        case Op.BltI8:
+                            sp -= 2;
+                            if (s[sp].I8 < s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.BgeI8:
+                            sp -= 2;
+                            if (s[sp].I8 >= s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.BgtI8:
+                            sp -= 2;
+                            if (s[sp].I8 > s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.BleI8:
+                            sp -= 2;
+                            if (s[sp].I8 <= s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.BeqI8:
+                            sp -= 2;
+                            if (s[sp].I8 == s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.BneI8:
+                            sp -= 2;
+                            if (s[sp].I8 != s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                            break;
+                        case Op.Ldelem when s[sp - 2].O is int[] ia:
+                        {
+                            var i = ins.B == (int)StackKind.I4 ? s[sp - 1].I4 : checked((int)s[sp - 1].I8);
+                            sp--;
+                            s[sp - 1] = new StackValue { I4 = ia[i] };
+                            break;
+                        }
+                        case Op.Stelem when s[sp - 3].O is int[] ia:
+                        {
+                            var i = ins.B == (int)StackKind.I4 ? s[sp - 2].I4 : checked((int)s[sp - 2].I8);
+                            ia[i] = s[sp - 1].I4;
+                            sp -= 3;
+                            s[sp].O = null;
+                            break;
+                        }
+                        case Op.Ldelem when s[sp - 2].O is bool[] ba:
+                        {
+                            var i = ins.B == (int)StackKind.I4 ? s[sp - 1].I4 : checked((int)s[sp - 1].I8);
+                            sp--;
+                            s[sp - 1] = new StackValue { I4 = ba[i] ? 1 : 0 };
+                            break;
+                        }
+                        case Op.Stelem when s[sp - 3].O is bool[] ba:
+                        {
+                            var i = ins.B == (int)StackKind.I4 ? s[sp - 2].I4 : checked((int)s[sp - 2].I8);
+                            ba[i] = s[sp - 1].I4 != 0;
+                            sp -= 3;
+                            s[sp].O = null;
+                            break;
+                        }
                         case Op.StSlot:
                         {
                             ref var d = ref s[fb + ins.A];
@@ -321,7 +404,7 @@ internal sealed partial class ScriptThread
                             break;
                         }
                         case Op.EndFinally:
-                            if (start == 0 && filterException == null)
+                            if (!isHandler)
                                 throw new InvalidProgramException($"{body.Method}: endfinally outside a handler");
                             return 0;
                         case Op.EndFilter:
@@ -374,7 +457,10 @@ internal sealed partial class ScriptThread
             }
             catch (Exception original)
             {
-                if (original is ScriptBudgetException or ScriptLoadException or InvalidProgramException) throw;
+                if (original is InvalidProgramException) throw;
+                // A spent budget or a refused callee may be caught by script handlers (an async method records it in
+                // its task), but the host call still ends with it.
+                if (original is ScriptBudgetException or ScriptLoadException) _fatal ??= original;
                 var e = original;
                 var fault = finallyOf >= 0 ? finallyOf : ip - 1;
                 finallyOf = -1;
@@ -476,8 +562,9 @@ internal sealed partial class ScriptThread
                 {
                     Loop(body, fb, c.HandlerStart, spBase, c.HandlerStart, c.HandlerEnd, null);
                 }
-                catch (Exception inner) when (inner is not ScriptBudgetException)
+                catch (Exception inner) when (inner is not InvalidProgramException)
                 {
+                    if (inner is ScriptBudgetException or ScriptLoadException) _fatal ??= inner;
                     // An exception from a finally replaces the one in flight and is dispatched from the handler.
                     replaced = inner;
                     fault = c.HandlerStart;
@@ -495,8 +582,9 @@ internal sealed partial class ScriptThread
         {
             return Loop(body, fb, c.FilterStart, spBase, c.FilterStart, c.HandlerStart, e) != 0;
         }
-        catch (Exception inner) when (inner is not ScriptBudgetException)
+        catch (Exception inner) when (inner is not InvalidProgramException)
         {
+            if (inner is ScriptBudgetException or ScriptLoadException) _fatal ??= inner;
             return false;
         }
     }

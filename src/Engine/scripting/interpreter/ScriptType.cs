@@ -291,6 +291,8 @@ public sealed class ScriptType : DomainType
     public bool IsAssignableTo(DomainType target)
     {
         if (ReferenceEquals(target, this)) return true;
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new ScriptLoadException($"{FullName}: its interfaces nest too deeply (a cyclic interface list)");
         if (target is HostTypeInfo h)
         {
             if (h.Type == typeof(object)) return true;
@@ -520,6 +522,8 @@ public sealed class ScriptType : DomainType
     /// <summary>Every host interface this type implements, through its own or its bases' declarations.</summary>
     internal IEnumerable<Type> AllHostInterfaces()
     {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new ScriptLoadException($"{FullName}: its interfaces nest too deeply (a cyclic interface list)");
         for (var t = this; t != null; t = t == this ? _baseType as ScriptType : t.BaseScriptType)
             foreach (var i in t == this ? _interfaces : t.Interfaces)
             {

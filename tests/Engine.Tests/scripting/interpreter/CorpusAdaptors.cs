@@ -94,6 +94,9 @@ internal static class CorpusAdaptors
 
     internal sealed class StateMachineAdaptor : CrossBindingAdaptor
     {
+        /// <summary>Failures of resumed state machines (damaged code in the fuzz run).</summary>
+        public static readonly List<Exception> Failures = new();
+
         public override Type HostBaseType => typeof(IAsyncStateMachine);
         public override Type AdaptorObjectType => typeof(Machine);
         public override object CreateAdaptorObject(ScriptDomain domain, ScriptObject instance) => new Machine(domain, instance);
@@ -104,9 +107,17 @@ internal static class CorpusAdaptors
             private readonly ScriptMethod? _setStateMachine = instance.Type.GetMethod("SetStateMachine", 1);
             public ScriptObject Instance => instance;
 
+            /// <summary>Runs on whichever thread resumes the await: a failure here would end the process, so it is kept instead.</summary>
             public void MoveNext()
             {
-                if (_moveNext != null) domain.Invoke(_moveNext, instance);
+                try
+                {
+                    if (_moveNext != null) domain.Invoke(_moveNext, instance);
+                }
+                catch (Exception e)
+                {
+                    lock (Failures) Failures.Add(e);
+                }
             }
 
             public void SetStateMachine(IAsyncStateMachine stateMachine)

@@ -20,7 +20,7 @@ public sealed class FuzzTests
         var callable = CorpusTests.CorpusMethods().Where(m => m.Type.Name != "Async").Select(m => (m.Type.FullName!, m.Method.Name)).ToArray();
         var callableBodies = bodies.Where(b => callable.Contains((b.Type, b.Method))).ToArray();
         var random = new Random(1234);
-        var options = new ScriptDomainOptions { StepBudget = 20_000, AllocationCap = AllocationCapBytes, StackSlots = 1 << 13, MaxCallDepth = 100 };
+        var options = new ScriptDomainOptions { StepBudget = 20_000, AllocationCap = AllocationCapBytes, StackSlots = 1 << 13, MaxCallDepth = 40 };
         int refused = 0, ran = 0, threw = 0;
         for (var i = 0; i < count; i++)
         {

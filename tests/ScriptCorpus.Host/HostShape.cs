@@ -30,6 +30,18 @@ namespace ScriptCorpus.Host
         }
     }
 
+    /// <summary>Host code that runs an iterator to its end, as a routine runner does.</summary>
+    public static class HostRoutines
+    {
+        public static string Drain(System.Collections.IEnumerator routine)
+        {
+            var s = "";
+            while (routine.MoveNext()) s += (routine.Current ?? "null") + ";";
+            (routine as System.IDisposable)?.Dispose();
+            return s;
+        }
+    }
+
     /// <summary>A host exception base for script exceptions.</summary>
     public class HostError : System.Exception
     {

@@ -182,6 +182,8 @@ namespace ScriptCorpus.Cases
             yield return "two";
         }
 
+        public static string HostDrivesIterator() => HostRoutines.Drain(Routine()) + HostRoutines.Drain(Words().GetEnumerator());
+
         public static string Foreach()
         {
             var s = "";

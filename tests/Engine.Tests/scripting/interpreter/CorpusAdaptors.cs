@@ -13,6 +13,7 @@ internal static class CorpusAdaptors
         domain.RegisterCrossBindingAdaptor(new CounterAdaptor());
         domain.RegisterCrossBindingAdaptor(new ErrorAdaptor());
         domain.RegisterCrossBindingAdaptor(new StateMachineAdaptor());
+        domain.RegisterCrossBindingAdaptor(new RoutineAdaptor());
     }
 
     internal sealed class ShapeAdaptor : CrossBindingAdaptor
@@ -89,6 +90,29 @@ internal static class CorpusAdaptors
             private readonly ScriptMethod? _message = instance.Type.GetMethod("get_Message", 0);
             public ScriptObject Instance => instance;
             public override string Message => _message != null ? (string)domain.Invoke(_message, instance)! : base.Message;
+        }
+    }
+
+    internal sealed class RoutineAdaptor : CrossBindingAdaptor
+    {
+        public override Type HostBaseType => typeof(System.Collections.IEnumerator);
+        public override Type[] HostBaseTypes => [typeof(IEnumerator<object>), typeof(System.Collections.IEnumerator), typeof(IDisposable)];
+        public override Type AdaptorObjectType => typeof(Adaptor);
+        public override object CreateAdaptorObject(ScriptDomain domain, ScriptObject instance) => new Adaptor(domain, instance);
+
+        internal sealed class Adaptor(ScriptDomain domain, ScriptObject instance) : IEnumerator<object>, IAdaptorObject
+        {
+            private readonly ScriptMethod? _moveNext = instance.Type.GetMethod("MoveNext", 0);
+            private readonly ScriptMethod? _current = instance.Type.GetMethod("get_Current", 0) ?? instance.Type.GetMethod("System.Collections.IEnumerator.get_Current", 0);
+            private readonly ScriptMethod? _dispose = instance.Type.GetMethod("Dispose", 0) ?? instance.Type.GetMethod("System.IDisposable.Dispose", 0);
+            public ScriptObject Instance => instance;
+            public object Current => _current != null ? domain.Invoke(_current, instance)! : null!;
+            public bool MoveNext() => _moveNext != null && (bool)domain.Invoke(_moveNext, instance)!;
+            public void Reset() => throw new NotSupportedException();
+            public void Dispose()
+            {
+                if (_dispose != null) domain.Invoke(_dispose, instance);
+            }
         }
     }
 

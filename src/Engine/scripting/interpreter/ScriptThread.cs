@@ -201,6 +201,15 @@ internal sealed partial class ScriptThread
                             sp -= 2;
                             if (s[sp].I8 != s[sp + 1].I8) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
                             break;
+                        case Op.LdfldS when ins.L == 0 && s[sp - 1].O is ScriptObject fo:
+                            s[sp - 1] = fo.Fields[ins.A];
+                            break;
+                        case Op.StfldS when ins.L == 0 && ins.B == 0 && ins.K == 0 && s[sp - 2].O is ScriptObject fo:
+                            fo.Fields[ins.A] = s[sp - 1];
+                            sp -= 2;
+                            s[sp].O = null;
+                            s[sp + 1].O = null;
+                            break;
                         case Op.Ldelem when s[sp - 2].O is int[] ia:
                         {
                             var i = ins.B == (int)StackKind.I4 ? s[sp - 1].I4 : checked((int)s[sp - 1].I8);

@@ -98,7 +98,7 @@ internal sealed partial class ScriptThread
             for (var i = localsBase; i < spBase; i++) _s[i] = default;
             foreach (var l in body.StructLocals) _s[localsBase + l].O = _domain.DefaultValue(body.Locals[l]);
             foreach (var p in body.StructArgs) _s[argBase + p].O = ValueConvert.CopyStruct(_s[argBase + p].O);
-            Loop(body, argBase, 0, spBase, 0, body.Code.Length, null);
+            LoopBody(body, argBase, 0, spBase, 0, body.Code.Length, null);
         }
         finally
         {

@@ -23,16 +23,8 @@ internal static class StandInDownloader
     private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan SizeRequestLimit = TimeSpan.FromSeconds(15);
 
-    // One client for every request of the stand-in; its handler pools connections.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = System.Net.DecompressionMethods.None,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // The engine's shared client: one connection pool for the stand-in and the web fetches.
+    private static HttpClient Http => WebHttp.Client;
 
     internal static JavaClassDefinition Define() =>
         new JavaClassDefinition(AndroidStandIn.DownloaderClassName)

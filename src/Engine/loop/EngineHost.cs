@@ -25,6 +25,9 @@ public sealed class EngineHost
     /// <summary>The window system.</summary>
     public IBackend Backend { get; }
 
+    /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
+    public WebFetches Web { get; } = new();
+
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
 
@@ -52,6 +55,7 @@ public sealed class EngineHost
         Input.Update();
         Raise(FrameStarted);
         MainThread.RunPosted();
+        Web.RunFrame();
         AssetLoadQueue.RunFrame();
         Scene.RunStarts();
         Scene.RunFrame();

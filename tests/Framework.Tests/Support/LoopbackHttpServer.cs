@@ -11,7 +11,12 @@ namespace Framework.Tests;
 /// <param name="Chunked">Send the body in chunks.</param>
 /// <param name="CutAfter">Close the connection after this many body bytes, without ending the body properly.</param>
 /// <param name="HeadLength">Answer HEAD with the Content-Length.</param>
-internal sealed record HttpRoute(byte[] Body, int Status = 200, bool DeclareLength = true, bool Chunked = false, int? CutAfter = null, bool HeadLength = true);
+/// <param name="Silent">Send nothing at all and keep the connection open until the server goes.</param>
+/// <param name="HoldAfter">Send the head and this many body bytes, then keep the connection open until the server goes.</param>
+/// <param name="Echo">Answer with the request's body in place of <paramref name="Body"/>.</param>
+/// <param name="Release">Answer only once this task has ended.</param>
+internal sealed record HttpRoute(byte[] Body, int Status = 200, bool DeclareLength = true, bool Chunked = false, int? CutAfter = null, bool HeadLength = true,
+    bool Silent = false, int? HoldAfter = null, bool Echo = false, Task? Release = null);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 over a raw listener, so tests control exactly what goes on the wire:
@@ -35,6 +40,9 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>"METHOD /path" of every request, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>The bodies of requests that declared a length, in arrival order.</summary>
+    public ConcurrentQueue<byte[]> Bodies { get; } = new();
 
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
@@ -95,17 +103,43 @@ internal sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
 
-                var parts = head.Split(' ', 3);
+                var parts = head[..head.IndexOf('\r')].Split(' ', 3);
                 var method = parts[0];
                 var path = parts.Length > 1 ? parts[1] : "/";
+                var body = await ReadBody(socket, head);
+                if (body != null)
+                {
+                    Bodies.Enqueue(body);
+                }
+
                 Requests.Enqueue(method + " " + path);
                 var route = routes.GetValueOrDefault(path) ?? new HttpRoute(Array.Empty<byte>(), 404);
+                if (route.Release != null)
+                {
+                    await route.Release.WaitAsync(stop.Token);
+                }
+
+                if (route.Echo)
+                {
+                    route = route with { Body = body ?? Array.Empty<byte>() };
+                }
+
+                if (route.Silent)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+
                 await Answer(socket, method == "HEAD", route);
+                if (route.HoldAfter != null)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                }
+
                 socket.Shutdown(SocketShutdown.Send);
             }
-            catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException)
+            catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException or OperationCanceledException)
             {
-                // The client went away.
+                // The client or the server went away.
             }
         }
     }
@@ -125,9 +159,37 @@ internal sealed class LoopbackHttpServer : IDisposable
             var n = bytes.Count;
             if (n >= 4 && bytes[n - 4] == '\r' && bytes[n - 3] == '\n' && bytes[n - 2] == '\r' && bytes[n - 1] == '\n')
             {
-                var text = Encoding.ASCII.GetString(bytes.ToArray());
-                return text[..text.IndexOf('\r')];
+                return Encoding.ASCII.GetString(bytes.ToArray());
             }
+        }
+
+        return null;
+    }
+
+    /// <summary>The body of a request whose head declares a Content-Length; null without one.</summary>
+    private static async Task<byte[]?> ReadBody(Socket socket, string head)
+    {
+        foreach (var line in head.Split("\r\n"))
+        {
+            if (!line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var body = new byte[int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)];
+            var filled = 0;
+            while (filled < body.Length)
+            {
+                var n = await socket.ReceiveAsync(body.AsMemory(filled), SocketFlags.None);
+                if (n == 0)
+                {
+                    return null;
+                }
+
+                filled += n;
+            }
+
+            return body;
         }
 
         return null;
@@ -153,7 +215,7 @@ internal sealed class LoopbackHttpServer : IDisposable
             return;
         }
 
-        var end = Math.Min(route.CutAfter ?? route.Body.Length, route.Body.Length);
+        var end = Math.Min(route.HoldAfter ?? route.CutAfter ?? route.Body.Length, route.Body.Length);
         const int piece = 16384;
         for (var at = 0; at < end; at += piece)
         {
@@ -170,7 +232,7 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
         }
 
-        if (route.Chunked && route.CutAfter == null)
+        if (route.Chunked && route.CutAfter == null && route.HoldAfter == null)
         {
             await socket.SendAsync("0\r\n\r\n"u8.ToArray(), SocketFlags.None);
         }

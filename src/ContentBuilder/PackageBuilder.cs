@@ -9,6 +9,7 @@ namespace ContentBuilder;
 /// <item>"resources/" is copied to the package's resources folder (text assets by name);</item>
 /// <item>every folder under "bundles/" that holds files becomes a bundle of the built-in container under its path
 /// + ".9", each file a text asset named by its file name without extension;</item>
+/// <item>every "ui/&lt;Package&gt;.json" becomes a UI package bundle (see <see cref="UiPackageBundles"/>);</item>
 /// <item>every file under "bytes/" becomes a byte file: a container bundle of that name holding one text asset of
 /// that name, and, when a ZIP folder is given, its password-protected copy for the forced-update folder;</item>
 /// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given.</item>
@@ -34,6 +35,11 @@ public static class PackageBuilder
 
         var container = new ContainerBuilder();
         foreach (var (key, bundle) in FolderBundles(Path.Combine(contentFolder, "bundles")))
+        {
+            container.Add(key, bundle);
+        }
+
+        foreach (var (key, bundle) in UiPackageBundles.Build(Path.Combine(contentFolder, UiPackageBundles.FolderName)))
         {
             container.Add(key, bundle);
         }

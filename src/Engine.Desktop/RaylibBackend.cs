@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 /// The desktop window through raylib: a resizable window, frames paced at the display's refresh rate (60 when
 /// the display reports none), 2D drawing, text in the shipped fonts, PNG screenshots, and the mouse and keys as an input source. Main thread only.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed partial class RaylibBackend : IBackend
 {
     /// <summary>The frame rate used when the display reports no refresh rate (a virtual display has none).</summary>
     public const int FallbackFrameRate = 60;
@@ -136,6 +136,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         shutDown = true;
+        ReleaseTextures();
         fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -19,6 +19,7 @@ internal static class AssetDecoder
         AssetKind.Texture => DecodeTexture(name, payload),
         AssetKind.Sprite => DecodeSprite(bundle, name, payload),
         AssetKind.Template => new Template(name, payload),
+        AssetKind.UiPackage => UiPackageReader.Read(name, payload),
         _ => null,
     };
 

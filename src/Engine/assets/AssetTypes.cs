@@ -31,6 +31,10 @@ public static class AssetTypes
         {
             kind = AssetKind.Template;
         }
+        else if (type == typeof(UiPackageAsset))
+        {
+            kind = AssetKind.UiPackage;
+        }
 
         return kind != AssetKind.None;
     }

@@ -1,7 +1,7 @@
 namespace Engine;
 
-/// <summary>Raised inside the bundle reader for bytes that are not a sound bundle; the loaders catch it and log.</summary>
-internal sealed class BundleFormatException : Exception
+/// <summary>Raised by the bundle and asset readers for bytes that are not sound; the loaders catch it and log, tools report it.</summary>
+public sealed class BundleFormatException : Exception
 {
     internal BundleFormatException(string message)
         : base(message)

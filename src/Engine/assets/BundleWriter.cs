@@ -66,6 +66,10 @@ public sealed class BundleWriter
     /// <summary>Adds an object template with its description.</summary>
     public BundleWriter AddTemplate(string name, ReadOnlySpan<byte> description) => Add(name, AssetKind.Template, description);
 
+    /// <summary>Adds a UI package from its JSON text, after checking it reads as one (docs/ui-package-format.md); stored compact.</summary>
+    public BundleWriter AddUiPackage(string name, ReadOnlySpan<byte> utf8Json) =>
+        Add(name, AssetKind.UiPackage, UiPackageReader.Read(name, utf8Json).StoredBytes);
+
     /// <summary>The whole bundle.</summary>
     public byte[] ToArray()
     {

@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The frame loop. One host runs at a time; it binds the main thread and removes the temporary files that killed
-/// writes left in the data folders when made. Each frame runs: window events
-/// and input, posted main-thread work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks,
-/// drawing (render callbacks, then the immediate-mode interface), frame-end routines, and frame-end destroys.
+/// writes left in the data folders when made. Each frame runs: window events and input, UI input, posted main-thread
+/// work, queued asset loads, component starts, every-frame callbacks, routines, late callbacks, drawing (render
+/// callbacks, the retained-mode UI, then the immediate-mode interface), frame-end routines, and frame-end destroys.
 /// </summary>
 public sealed class EngineHost
 {
@@ -27,6 +27,8 @@ public sealed class EngineHost
 
     /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
     public WebFetches Web { get; } = new();
+    /// <summary>The retained-mode UI: its packages and shown panels, fed with input after the frame starts and drawn after the render callbacks.</summary>
+    public UiStage Ui { get; } = new();
 
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
@@ -54,6 +56,7 @@ public sealed class EngineHost
         SyncScreen();
         Input.Update();
         Raise(FrameStarted);
+        RunUi(false);
         MainThread.RunPosted();
         Web.RunFrame();
         AssetLoadQueue.RunFrame();
@@ -63,6 +66,7 @@ public sealed class EngineHost
         Scene.RunLateFrame();
         Backend.BeginDraw(ClearColor);
         Raise(Render);
+        RunUi(true);
         Gui.BeginFrame();
         Scene.RunGui();
         Gui.EndFrame();
@@ -127,6 +131,26 @@ public sealed class EngineHost
     {
         Platform.ScreenWidth = Backend.ScreenWidth;
         Platform.ScreenHeight = Backend.ScreenHeight;
+        Ui.Resize(Backend.ScreenWidth, Backend.ScreenHeight);
+    }
+
+    private void RunUi(bool draw)
+    {
+        try
+        {
+            if (draw)
+            {
+                Ui.Draw(Backend);
+            }
+            else
+            {
+                Ui.HandleInput(Backend);
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private static void Raise(Action? action)

@@ -7,7 +7,7 @@ namespace Engine;
 /// every drawing call of the last frame is recorded in <see cref="DrawCalls"/>. Text is measured as a fixed-width font.
 /// Input comes from the scripted <see cref="Input"/>.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed partial class HeadlessBackend : IBackend
 {
     /// <summary>The length of the next frame in real seconds.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
@@ -77,6 +77,9 @@ public enum DrawKind
     Text,
     BeginClip,
     EndClip,
+
+    /// <summary>A texture drawn into the rectangle; the text is the texture's name.</summary>
+    Texture,
 }
 
 /// <summary>One recorded drawing call of the headless backend.</summary>

@@ -82,6 +82,35 @@ internal sealed class HeadlessSession : IDisposable
         Click(new System.Numerics.Vector2(button.Rect.X + (button.Rect.Width / 2), button.Rect.Y + (button.Rect.Height / 2)));
     }
 
+    /// <summary>
+    /// Clicks the centre of a shown UI object found by its path of names ("ConfirmWindow/confirmBtn") through the
+    /// pointer, so the stage's hit testing decides what is clicked: press one frame, release the next.
+    /// </summary>
+    public void ClickUi(string path)
+    {
+        var target = Host.Ui.Find(path) ?? throw new InvalidOperationException("no shown UI object \"" + path + "\"");
+        for (UiObject? o = target; o != null; o = o.Parent)
+        {
+            if (!o.IsShown)
+            {
+                throw new InvalidOperationException("UI object \"" + path + "\" is hidden (" + o + ")");
+            }
+        }
+
+        var r = target.ScreenRect;
+        PressUi(new System.Numerics.Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
+    }
+
+    /// <summary>Presses the left mouse button at a UI point (top-left origin) for one frame and releases it the next.</summary>
+    public void PressUi(System.Numerics.Vector2 uiPoint)
+    {
+        Backend.Input.MousePosition = new System.Numerics.Vector2(uiPoint.X, Backend.ScreenHeight - uiPoint.Y);
+        Backend.Input.SetMouseButton(0, true);
+        Step();
+        Backend.Input.SetMouseButton(0, false);
+        Step();
+    }
+
     public void Dispose()
     {
         EngineReset.All();

@@ -27,6 +27,7 @@ public sealed class EngineHost
 
     /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
     public WebFetches Web { get; } = new();
+
     /// <summary>The retained-mode UI: its packages and shown panels, fed with input after the frame starts and drawn after the render callbacks.</summary>
     public UiStage Ui { get; } = new();
 

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Engine;
 
 /// <summary>Whole-file writes that leave either the old or the new content, never a mix.</summary>
@@ -7,22 +9,26 @@ public static class AtomicFile
     /// Writes to a temporary file in the same folder, flushes it to disk and renames it over the target. The temporary
     /// file stays open, and so locked against <see cref="StaleTemporaries"/>, until it has been renamed.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content) => WriteAllBytes(path, content, true);
+
+    /// <summary>
+    /// Writes to a temporary file in the same folder and renames it over the target. Without <paramref name="flushToDisk"/>
+    /// the content is left to the operating system to write out: a killed process still leaves the old or the new file,
+    /// a power cut may not. For files that can be fetched again.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk)
     {
         var target = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            // Sharing delete lets the open file be renamed on every system; others still cannot take it exclusively.
-            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
-            stream.Write(content);
-            stream.Flush(true);
+            using var handle = WriteHandle(temp, content, flushToDisk);
             File.Move(temp, target, true);
         }
         catch
         {
-            TryDelete(temp);
+            Discard(temp);
             throw;
         }
     }
@@ -31,15 +37,66 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// The first half of an atomic write, for writes that replace several files together: writes the content to a
+    /// new temporary file beside the target (creating the folder) and flushes it to disk; returns its path, which
+    /// the caller renames over the target with <see cref="File.Move(string, string, bool)"/> or gives to <see cref="Discard"/>.
+    /// </summary>
+    public static string WriteTemporary(string path, ReadOnlySpan<byte> content)
     {
+        var target = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            File.Delete(path);
+            using var handle = WriteHandle(temp, content, true);
+        }
+        catch
+        {
+            Discard(temp);
+            throw;
+        }
+
+        return temp;
+    }
+
+    /// <summary>Deletes a temporary file; a failure leaves it behind, where it is never read and the next start sweeps it.</summary>
+    public static void Discard(string? temporary)
+    {
+        if (temporary == null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(temporary);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The temporary file is left behind; it is never read.
+            // Left behind; never read.
         }
+    }
+
+    // One preallocated handle, written in one call. Sharing delete lets the open file be renamed on every system;
+    // others still cannot open it, which is how the start-up sweep knows a live write owns it.
+    private static SafeFileHandle WriteHandle(string temp, ReadOnlySpan<byte> content, bool flushToDisk)
+    {
+        var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, FileOptions.None, content.Length);
+        try
+        {
+            RandomAccess.Write(handle, content, 0);
+            if (flushToDisk)
+            {
+                RandomAccess.FlushToDisk(handle);
+            }
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+
+        return handle;
     }
 }

@@ -21,6 +21,7 @@ internal static class FrameworkReset
         Resource.AssetLoader.ResetForTests();
         Resource.BibManager.ResetForTests();
         Resource.ObbManager.ResetForTests();
+        Resource.ABDownLoader.ResetForTests();
         StartUp.LanguageConfig.ResetForTests();
         StartUp.ForceManager.ResetForTests();
         StartUp.StartupTip.ResetForTests();

@@ -181,13 +181,16 @@ public sealed class WebFetchTests : IDisposable
         done(fetch);
     }
 
-    /// <summary>Runs frames until the condition holds; the network work goes on in the background meanwhile.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; the network work goes on in the background meanwhile. The frames take no
+    /// engine time, so no stall limit runs out however long the machine takes.
+    /// </summary>
     private void RunUntil(Func<bool> done)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && watch.Elapsed < Bound)
         {
-            session.Step();
+            session.Step(1, 0);
             Thread.Yield();
         }
 

@@ -16,6 +16,9 @@ public sealed class ContainerBuilder
     /// <summary>Key to the MD5 of its bundle's bytes (32 upper-case hexadecimal digits).</summary>
     public IReadOnlyDictionary<string, string> Md5s => md5s;
 
+    /// <summary>Bytes in the container so far.</summary>
+    public int Length => checked((int)content.Length);
+
     /// <summary>The container's bytes so far.</summary>
     public byte[] ToArray() => content.ToArray();
 
@@ -32,6 +35,14 @@ public sealed class ContainerBuilder
         content.Write(bundle);
         offsets[key] = offset;
         md5s[key] = Base.Resource.PathUtil.GetMd5(bundle);
+        return offset;
+    }
+
+    /// <summary>Appends a bundle that the offset table does not list (the review-mode section's); returns its offset.</summary>
+    public int AddUnlisted(byte[] bundle)
+    {
+        var offset = Length;
+        content.Write(bundle);
         return offset;
     }
 

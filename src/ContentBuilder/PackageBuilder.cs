@@ -12,6 +12,13 @@ namespace ContentBuilder;
 /// <item>every "ui/&lt;Package&gt;.json" becomes a UI package bundle (see <see cref="UiPackageBundles"/>);</item>
 /// <item>every file under "bytes/" becomes a byte file: a container bundle of that name holding one text asset of
 /// that name, and, when a ZIP folder is given, its password-protected copy for the forced-update folder;</item>
+/// <item>"dependencies.json" (bundle name to the names it depends on) becomes the dependency package
+/// "dc_pkg_tkq_.bytes", a byte file;</item>
+/// <item>"languages.json" ({"languages": [...]}) becomes the language package "lg_pkg_tkq_.bytes", a byte file: the
+/// listed languages, and as bundles with per-language copies every bundle under "bundles/&lt;language&gt;/";</item>
+/// <item>"review/" becomes the review-mode section of the built-in list: bundles under "review/bundles/" (same rule
+/// as "bundles/"), appended to the container outside its offset table, tables from the files of "review/tables/",
+/// dependencies from "review/dependencies.json" and the assembly from "review/assembly.bytes";</item>
 /// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given.</item>
 /// </list>
 /// The container goes to the package's built-in folder, its list ("buildin_res_list.bytes") to the resources folder.
@@ -20,6 +27,18 @@ public static class PackageBuilder
 {
     /// <summary>The built-in container's file name.</summary>
     public const string ContainerName = "buildin_res.pack";
+
+    /// <summary>The content's dependency table.</summary>
+    public const string DependenciesFile = "dependencies.json";
+
+    /// <summary>The content's list of languages with per-language bundle copies.</summary>
+    public const string LanguagesFile = "languages.json";
+
+    /// <summary>The content's review-mode section folder.</summary>
+    public const string ReviewFolder = "review";
+
+    /// <summary>The review-mode assembly's file in the review folder.</summary>
+    public const string ReviewAssemblyFile = "assembly.bytes";
 
     /// <summary>The version given to the expansion file's bundles.</summary>
     public const int ExpansionVersion = 1;
@@ -39,6 +58,7 @@ public static class PackageBuilder
             container.Add(key, bundle);
         }
 
+        var byteFiles = new List<(string Name, byte[] Bytes)>();
         foreach (var (key, bundle) in UiPackageBundles.Build(Path.Combine(contentFolder, UiPackageBundles.FolderName)))
         {
             container.Add(key, bundle);
@@ -49,19 +69,33 @@ public static class PackageBuilder
         {
             foreach (var file in Sorted(Directory.GetFiles(bytesFolder)))
             {
-                var name = Path.GetFileName(file);
-                var bytes = File.ReadAllBytes(file);
-                container.Add(name, ByteFiles.Bundle(name, bytes));
-                if (zipFolder != null)
-                {
-                    Directory.CreateDirectory(zipFolder);
-                    File.WriteAllBytes(Path.Combine(zipFolder, name), ByteFiles.Zip(bytes, password ?? PathUtil.DefaultByteCode, name));
-                }
+                byteFiles.Add((Path.GetFileName(file), File.ReadAllBytes(file)));
             }
         }
 
+        if (ReadDependencies(Path.Combine(contentFolder, DependenciesFile)) is { } deps)
+        {
+            byteFiles.Add((PathUtil.BuildinDepConfName, DependencyPackages.Dependencies(deps)));
+        }
+
+        if (LanguagePackage(contentFolder) is { } languages)
+        {
+            byteFiles.Add((PathUtil.LanguageConfName, languages));
+        }
+
+        foreach (var (name, bytes) in byteFiles)
+        {
+            container.Add(name, ByteFiles.Bundle(name, bytes));
+            if (zipFolder != null)
+            {
+                Directory.CreateDirectory(zipFolder);
+                File.WriteAllBytes(Path.Combine(zipFolder, name), ByteFiles.Zip(bytes, password ?? PathUtil.DefaultByteCode, name));
+            }
+        }
+
+        var section = ReviewSection(Path.Combine(contentFolder, ReviewFolder))?.Build(container);
         container.WriteTo(Path.Combine(assets, ContainerName));
-        File.WriteAllBytes(Path.Combine(resources, PathUtil.BuildInFileListName), BuiltInList.Write(ContainerName, container));
+        File.WriteAllBytes(Path.Combine(resources, PathUtil.BuildInFileListName), BuiltInList.Write(ContainerName, container, null, section));
 
         if (expansionFile != null)
         {
@@ -106,6 +140,111 @@ public static class PackageBuilder
         }
 
         return list;
+    }
+
+    /// <summary>Bundle name to its dependencies from a JSON object of arrays; null when the file is missing.</summary>
+    public static Dictionary<string, string[]>? ReadDependencies(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var doc = ParseJson(file);
+        if (!doc.IsObject)
+        {
+            throw new ArgumentException(file + " is not a JSON object of dependency lists");
+        }
+
+        var deps = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var name in doc.Keys)
+        {
+            var list = new List<string>();
+            foreach (var dep in doc[name].Children)
+            {
+                list.Add(dep.Value);
+            }
+
+            deps[name] = list.ToArray();
+        }
+
+        return deps;
+    }
+
+    /// <summary>The language package: the languages of "languages.json" and the bundles under "bundles/&lt;language&gt;/"; null without the file.</summary>
+    private static byte[]? LanguagePackage(string contentFolder)
+    {
+        var file = Path.Combine(contentFolder, LanguagesFile);
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var languages = new List<string>();
+        foreach (var language in ParseJson(file)["languages"].Children)
+        {
+            languages.Add(language.Value);
+        }
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var language in languages)
+        {
+            foreach (var (key, _) in FolderBundles(Path.Combine(contentFolder, "bundles", language)))
+            {
+                names.Add(key[..^PathUtil.abSuffix.Length]);
+            }
+        }
+
+        return DependencyPackages.Languages(names, languages);
+    }
+
+    /// <summary>The review-mode section's sources; null without the folder.</summary>
+    private static ReviewSectionBuilder? ReviewSection(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var section = new ReviewSectionBuilder();
+        foreach (var (key, bundle) in FolderBundles(Path.Combine(folder, "bundles")))
+        {
+            section.AddBundle(key, bundle);
+        }
+
+        var tables = Path.Combine(folder, "tables");
+        if (Directory.Exists(tables))
+        {
+            foreach (var file in Sorted(Directory.GetFiles(tables)))
+            {
+                section.Tables[Path.GetFileName(file)] = File.ReadAllBytes(file);
+            }
+        }
+
+        foreach (var (name, deps) in ReadDependencies(Path.Combine(folder, DependenciesFile)) ?? [])
+        {
+            section.Dependencies[name] = deps;
+        }
+
+        var assembly = Path.Combine(folder, ReviewAssemblyFile);
+        if (File.Exists(assembly))
+        {
+            section.Assembly = File.ReadAllBytes(assembly);
+        }
+
+        return section;
+    }
+
+    private static JsonDoc ParseJson(string file)
+    {
+        try
+        {
+            return JsonDoc.Parse(File.ReadAllBytes(file));
+        }
+        catch (FormatException ex)
+        {
+            throw new ArgumentException(file + ": " + ex.Message, ex);
+        }
     }
 
     private static string[] Sorted(string[] paths)

@@ -15,6 +15,10 @@ internal static class FrameworkReset
         AndroidBrigde.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
+        Resource.ABManager.ResetForTests();
+        Resource.ABDownLoader.ResetForTests();
+        Resource.AbcManager.ResetForTests();
+        Resource.ResDepManager.ResetForTests();
         Resource.ResourceSeams.ResetForTests();
         Resource.PathUtil.ResetForTests();
         Resource.ABLoader.ResetForTests();

@@ -277,7 +277,7 @@ public static class PathUtil
 
     /// <summary>The language folder ("resLanguage/") of a bundle that has a copy for the current language, else "".</summary>
     internal static string LanguageFolder(string resName) =>
-        resLanguage.Length > 0 && ResourceSeams.IsDefLanguage(resName) ? resLanguage + "/" : string.Empty;
+        resLanguage.Length > 0 && ResDepManager.Singleton.IsDefLanguage(resName, string.Empty) ? resLanguage + "/" : string.Empty;
 
     /// <summary>True for a name that stays inside any folder it is joined to ("/" sub-folders allowed).</summary>
     internal static bool IsSafeName(string name)

@@ -1,45 +1,25 @@
 namespace Base.Resource;
 
 /// <summary>
-/// The calls that the paths and loaders make into parts of the resource side that stand on top of them: the
-/// dependency manager's language check and the creation of the bundle manager, which initialises the built-in
-/// container. Until those parts are in place the defaults apply: no bundle has a language copy, and the built-in
-/// container is initialised by whoever calls <see cref="BibManager.Init"/>. Main thread.
+/// The one value the resource side reads from a part that stands on top of it and is not in place yet: the review
+/// flag of the version configuration (<c>VersionConfig.IsUnderMark</c>). Until the version configuration exists the
+/// flag reads false. Main thread.
 /// </summary>
 internal static class ResourceSeams
 {
-    private static Func<string, bool> isDefLanguage = NoLanguageCopies;
-    private static Action ensureBundleManager = Nothing;
+    private static Func<bool> isUnderMark = ReviewOff;
 
-    /// <summary>The dependency manager's <c>IsDefLanguage</c>(resName, ""): true when the bundle has a copy for the current language.</summary>
-    internal static Func<string, bool> IsDefLanguageHook
+    /// <summary>The review flag of the version configuration.</summary>
+    internal static Func<bool> IsUnderMarkHook
     {
-        get => isDefLanguage;
-        set => isDefLanguage = value ?? NoLanguageCopies;
+        get => isUnderMark;
+        set => isUnderMark = value ?? ReviewOff;
     }
 
-    /// <summary>Touches the bundle manager's singleton, whose creation reads the built-in list and initialises <see cref="BibManager"/>.</summary>
-    internal static Action EnsureBundleManagerHook
-    {
-        get => ensureBundleManager;
-        set => ensureBundleManager = value ?? Nothing;
-    }
+    /// <summary>True while the client runs in review mode.</summary>
+    internal static bool IsUnderMark() => isUnderMark();
 
-    /// <summary>True when the bundle has a copy for the current resource language.</summary>
-    internal static bool IsDefLanguage(string resName) => isDefLanguage(resName);
+    internal static void ResetForTests() => isUnderMark = ReviewOff;
 
-    /// <summary>Makes sure the bundle manager exists (and so the built-in container is initialised).</summary>
-    internal static void EnsureBundleManager() => ensureBundleManager();
-
-    internal static void ResetForTests()
-    {
-        isDefLanguage = NoLanguageCopies;
-        ensureBundleManager = Nothing;
-    }
-
-    private static bool NoLanguageCopies(string resName) => false;
-
-    private static void Nothing()
-    {
-    }
+    private static bool ReviewOff() => false;
 }

@@ -33,6 +33,22 @@ internal static class ResFixtures
         return path;
     }
 
+    /// <summary>Makes the language the resource language and gives the named bundles copies for it in the dependency manager's language table.</summary>
+    public static void LanguageCopies(string language, params string[] names)
+    {
+        PathUtil.resLanguage = language;
+        Assert.True(ResDepManager.Singleton.ReadLanguagePackage("fixture", DependencyPackages.Languages(names, [language]), true));
+    }
+
+    /// <summary>Writes the built-in list (and the container it names) into the package, as the content builder does.</summary>
+    public static string PackagedList(ContainerBuilder container, byte[]? reviewSection = null, IReadOnlyDictionary<string, string>? md5Only = null)
+    {
+        var path = Path.Combine(Platform.PackageFolder, PackagePaths.DesktopFolderName, PackageBuilder.ContainerName);
+        container.WriteTo(path);
+        WriteFile(Path.Combine(PackagedResources.Folder, PathUtil.BuildInFileListName), BuiltInList.Write(PackageBuilder.ContainerName, container, md5Only, reviewSection));
+        return path;
+    }
+
     /// <summary>Writes bytes to a file, creating its folder.</summary>
     public static string WriteFile(string path, byte[] bytes)
     {

@@ -42,7 +42,11 @@ public sealed class PathUtilTests : IDisposable
     [InlineData(Folder.Back, "a//b", false, "", "/data/ab/a//b.9")]
     public void BundleNamesBecomeFileNames(Folder folder, string? name, bool languageCopy, string language, string expected)
     {
-        ResourceSeams.IsDefLanguageHook = n => languageCopy && n == name;
+        if (languageCopy && name != null)
+        {
+            ResFixtures.LanguageCopies(language, name);
+        }
+
         PathUtil.resLanguage = language;
 
         Assert.Equal(Rooted(expected), Build(folder, name));
@@ -72,8 +76,7 @@ public sealed class PathUtilTests : IDisposable
     [InlineData("ui/login", "en/x")]
     public void NamesAndLanguagesThatLeaveTheFolderAreRefused(string name, string language)
     {
-        ResourceSeams.IsDefLanguageHook = _ => true;
-        PathUtil.resLanguage = language;
+        ResFixtures.LanguageCopies(language, name);
 
         foreach (var folder in Enum.GetValues<Folder>())
         {
@@ -92,8 +95,7 @@ public sealed class PathUtilTests : IDisposable
     [InlineData("http://h/res/", "../secret", null)]
     public void ServerPathsAddTheSuffixOnceAndNoLanguage(string url, string name, string? expected)
     {
-        ResourceSeams.IsDefLanguageHook = _ => true;
-        PathUtil.resLanguage = "en";
+        ResFixtures.LanguageCopies("en", name);
         Assert.Equal(expected, PathUtil.GetServerPath(url, name));
     }
 

@@ -74,12 +74,12 @@ public class BibManager : BundleLoader
 
     protected override void ReportNoCallback(string resName, string key) => EngineLog.Error(NoCallbackText + key);
 
-    /// <summary>The offsets, after letting the bundle manager initialise them when they are absent; empty while still absent.</summary>
+    /// <summary>The offsets, after letting the bundle manager read the built-in list when they are absent; empty while still absent.</summary>
     protected Dictionary<string, int> Offsets()
     {
         if (offsetMap == null)
         {
-            ResourceSeams.EnsureBundleManager();
+            ABManager.EnsureCreated();
         }
 
         return offsetMap ?? Empty;

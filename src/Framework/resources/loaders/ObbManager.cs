@@ -62,6 +62,9 @@ public sealed class ObbManager : BundleLoader
         return obbMap.TryGetValue(Suffixed(withFolderResName), out var obb) ? obb.version : -1;
     }
 
+    /// <summary>Finds the file and reads its header now, when no lookup has done so yet.</summary>
+    public void Locate() => readHeader();
+
     /// <summary>The bundle of the name, loaded now, when the file holds it at <paramref name="version"/> or later; else null.</summary>
     public Bundle? LoadBundle(string resName, int version)
     {

@@ -238,8 +238,7 @@ public sealed class BundleLoaderTests : IDisposable
     [Fact]
     public void TheContainerAnswersAMissingKeyAtOnceAndLoadsByLanguageKey()
     {
-        ResourceSeams.IsDefLanguageHook = n => n == "ui/title";
-        PathUtil.resLanguage = "en";
+        ResFixtures.LanguageCopies("en", "ui/title");
         ResFixtures.BuiltInContainer(
             ("plain.9", ResFixtures.TextBundle("plain.9")),
             ("en/ui/title.9", ResFixtures.TextBundle("en/ui/title.9", "english title")),
@@ -281,20 +280,17 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Fact]
-    public void WithoutOffsetsTheContainerAsksTheBundleManagerOnceEachTime()
+    public void WithoutOffsetsTheContainerHasTheBundleManagerReadTheBuiltInList()
     {
-        var asked = 0;
-        ResourceSeams.EnsureBundleManagerHook = () => asked++;
         Assert.False(BibManager.Singleton.Contains("a"));
         Assert.Null(BibManager.Singleton.LoadBundle("a"));
-        Assert.Equal(2, asked);
 
+        FrameworkReset.All();
         var container = new ContainerBuilder();
         container.Add("a.9", ResFixtures.TextBundle("a.9"));
-        var path = Path.Combine(session.Engine.Root, "c.pack");
-        container.WriteTo(path);
-        ResourceSeams.EnsureBundleManagerHook = () => BibManager.Singleton.Init(path, container.Offsets);
+        var path = ResFixtures.PackagedList(container);
         Assert.NotNull(BibManager.Singleton.LoadBundle("a"));
+        Assert.Equal(path, BibManager.Singleton.BibPath);
     }
 
     [Fact]

@@ -136,8 +136,7 @@ public sealed class ObbManagerTests : IDisposable
             .Add("x.y.9", 2, ResFixtures.TextBundle("x.y.9"))
             .Add("en/ui.9", 3, ResFixtures.TextBundle("en/ui.9"))
             .Add("a.9", 5, ResFixtures.TextBundle("a2", "second")));
-        ResourceSeams.IsDefLanguageHook = n => n == "ui";
-        PathUtil.resLanguage = "en";
+        ResFixtures.LanguageCopies("en", "ui");
         var obb = ObbManager.Singleton;
 
         Assert.Equal(5, obb.GetVersion("a"));

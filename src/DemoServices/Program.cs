@@ -39,29 +39,42 @@ public static class Program
     private static async Task<int> ServeAsync(DemoServicesOptions options, CancellationToken stop)
     {
         var folder = ContentFolder(options);
-        DemoServicesHost services;
+        GameServer game;
         try
         {
-            services = await DemoServicesHost.StartAsync(options.Host, options.GamePort, options.HttpPort, folder, options.ConfigForm, options.Limits).ConfigureAwait(false);
+            game = GameServer.Start(options.Host, options.GamePort, options.Limits);
         }
-        catch (Exception ex) when (ex is SocketException or IOException)
+        catch (SocketException ex)
         {
-            throw new ProgramFailure("cannot listen on " + options.Host + " ports " + options.GamePort + " and " + options.HttpPort + ": " + ex.Message, ex);
+            throw new ProgramFailure("cannot listen on " + new IPEndPoint(options.Host, options.GamePort) + ": " + ex.Message, ex);
         }
 
-        await using (services.ConfigureAwait(false))
+        await using (game.ConfigureAwait(false))
         {
-            services.Game.Log = Console.WriteLine;
-            services.Content.Log = Console.WriteLine;
-            Console.WriteLine("game server listening on " + services.Game.EndPoint + " (Ctrl+C stops)");
-            Console.WriteLine("content server listening on " + services.Content.BaseUrl + " serving " + folder);
+            ContentServer content;
             try
             {
-                await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+                content = await ContentServer.StartAsync(options.Host, options.HttpPort, folder, options.ConfigForm).ConfigureAwait(false);
             }
-            catch (OperationCanceledException)
+            catch (Exception ex) when (ex is IOException or SocketException)
             {
-                Console.WriteLine("game server stopped");
+                throw new ProgramFailure("cannot listen on " + new IPEndPoint(options.Host, options.HttpPort) + ": " + (ex.InnerException ?? ex).Message, ex);
+            }
+
+            await using (content.ConfigureAwait(false))
+            {
+                game.Log = Console.WriteLine;
+                content.Log = Console.WriteLine;
+                Console.WriteLine("game server listening on " + game.EndPoint + " (Ctrl+C stops)");
+                Console.WriteLine("content server listening on " + content.BaseUrl + " serving " + folder);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    Console.WriteLine("game server stopped");
+                }
             }
         }
 

@@ -26,6 +26,8 @@ public sealed class ContentServer : IAsyncDisposable
     private const string VersionConfigName = "version_config.json";
     private const string AesSuffix = ".aes";
 
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
     private readonly WebApplication app;
     private readonly string root;
 
@@ -80,9 +82,14 @@ public sealed class ContentServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops serving; answers still running (a stalled body) are cut after a short grace.</summary>
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync().ConfigureAwait(false);
+        using (var grace = new CancellationTokenSource(StopGrace))
+        {
+            await app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
+
         await app.DisposeAsync().ConfigureAwait(false);
     }
 

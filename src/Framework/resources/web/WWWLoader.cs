@@ -228,8 +228,15 @@ public sealed class WWWLoader
                 {
                     idle = 0f;
                     loadingList.RemoveFirst();
-                    yield return fetch(first.Value, poll);
-                    yield return null;
+
+                    // Stepped here rather than started as a nested routine, and the next address is taken at once,
+                    // so a worker spends no frame between two fetches.
+                    var steps = fetch(first.Value, poll);
+                    while (steps.MoveNext())
+                    {
+                        yield return steps.Current;
+                    }
+
                     continue;
                 }
 
@@ -318,8 +325,6 @@ public sealed class WWWLoader
                 }
 
                 www.Dispose();
-                poll.Clear();
-                yield return null;
                 break;
             }
 

@@ -7,8 +7,6 @@ namespace Framework.Tests.Resources;
 public sealed class WWWCacheTests : IDisposable
 {
     private const string Doc = "http://cdn.test/a/config.json";
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-
     private readonly FrameworkSession session = FrameworkSession.Start();
     private readonly FakeWWWFetcher fetcher;
     private readonly WWWLoader loader;
@@ -87,7 +85,7 @@ public sealed class WWWCacheTests : IDisposable
         hit.Fail("file not found");
         session.Step(2);
 
-        Assert.True(Logged(WWWLoader.CacheFallbackText + ",config.json,file not found"));
+        Assert.True(session.LoggedError(WWWLoader.CacheFallbackText + ",config.json,file not found"));
         Assert.Equal(Doc + "?7", fetcher.Fetches[^1].Url);
         Assert.False(File.Exists(loader.cachePath + "config.json"));
         fetcher.Fetches[^1].Succeed(Body(5, 4));
@@ -209,20 +207,5 @@ public sealed class WWWCacheTests : IDisposable
     private void Download(string address, string version, bool fromCache = true) =>
         loader.Download(address, (_, ok, data) => calls.Add((ok ? "ok " : "failed ") + (data?.Length ?? -1)), null, version, fromCache);
 
-    private bool Logged(string error) =>
-        session.Engine.Logged(LogKind.Error).Exists(e => e == error || e.StartsWith(error + "\n   at ", StringComparison.Ordinal));
-
-    /// <summary>Runs frames that take no engine time until the condition holds, while cache writes go on in the background.</summary>
-    private void RunUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < Bound)
-        {
-            session.Step(1, 0);
-            Thread.Yield();
-        }
-
-        session.Step(1, 0);
-        Assert.True(done(), "not done in time; calls: " + string.Join(" | ", calls));
-    }
+    private void RunUntil(Func<bool> done) => session.RunUntilBackground(done, () => "calls: " + string.Join(" | ", calls));
 }

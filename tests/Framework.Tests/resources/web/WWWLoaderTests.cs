@@ -33,7 +33,7 @@ public sealed class WWWLoaderTests : IDisposable
 
         var fetch = Assert.Single(fetcher.Fetches);
         Assert.Equal(A + "?1", fetch.Url);
-        Assert.True(Logged(WWWLoader.VersionMismatchText + ",1"));
+        Assert.True(session.LoggedError(WWWLoader.VersionMismatchText + ",1"));
 
         fetch.Succeed("body"u8.ToArray());
         session.Step(2);
@@ -118,7 +118,7 @@ public sealed class WWWLoaderTests : IDisposable
         session.Step(2);
 
         Assert.Equal(["a failed null"], calls);
-        Assert.True(Logged("HTTP 500 Internal Server Error\n" + A));
+        Assert.True(session.LoggedError("HTTP 500 Internal Server Error\n" + A));
         Assert.DoesNotContain(1f, progress);
     }
 
@@ -136,7 +136,7 @@ public sealed class WWWLoaderTests : IDisposable
         session.Step();
 
         Assert.Equal(["a failed null"], calls);
-        Assert.True(Logged(WWWLoader.TimeOutText + ",5," + A));
+        Assert.True(session.LoggedError(WWWLoader.TimeOutText + ",5," + A));
         Assert.True(fetch.Disposed);
     }
 
@@ -201,8 +201,6 @@ public sealed class WWWLoaderTests : IDisposable
         Assert.Null(bytes);
     }
 
-    private bool Logged(string error) =>
-        session.Engine.Logged(LogKind.Error).Exists(e => e == error || e.StartsWith(error + "\n   at ", StringComparison.Ordinal));
 
     private Action<string, bool, byte[]?> Done(string name) =>
         (_, ok, body) => calls.Add(name + (ok ? " ok " : " failed ") + (body == null ? "null" : System.Text.Encoding.UTF8.GetString(body)));

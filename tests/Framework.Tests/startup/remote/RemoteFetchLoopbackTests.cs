@@ -14,8 +14,6 @@ namespace Framework.Tests.StartUp;
 /// </summary>
 public sealed class RemoteFetchLoopbackTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-
     private readonly FrameworkSession session = FrameworkSession.Start();
     private readonly List<string> calls = new();
     private ContentServer server = null!;
@@ -129,17 +127,5 @@ public sealed class RemoteFetchLoopbackTests : IAsyncLifetime
     private void Download(string path) =>
         WWWLoader.Singleton.Download(server.BaseUrl + path, (_, ok, body) => calls.Add((ok ? "ok " : "failed ") + (body?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null")), null, "1");
 
-    /// <summary>Runs frames that take no engine time until the condition holds, while the fetches go on in the background.</summary>
-    private void RunUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < Bound)
-        {
-            session.Step(1, 0);
-            Thread.Yield();
-        }
-
-        session.Step(1, 0);
-        Assert.True(done(), "not done in time; calls: " + string.Join(" | ", calls) + "; errors: " + string.Join(" | ", session.Engine.Logged(LogKind.Error)));
-    }
+    private void RunUntil(Func<bool> done) => session.RunUntilBackground(done, () => "calls: " + string.Join(" | ", calls) + "; errors: " + string.Join(" | ", session.Engine.Logged(LogKind.Error)));
 }

@@ -166,7 +166,7 @@ public sealed class VersionConfigTests : IDisposable
         fetcher.Fetches.Clear();
         config.LocalInit();
         Assert.Equal(0, called);
-        Assert.True(Logged(VersionConfig.LocalMissingText));
+        Assert.True(session.LoggedError(VersionConfig.LocalMissingText));
 
         File.WriteAllText(Platform.DataFolder + "/version_config.json", "{\"app\":5}");
         config.LocalInit();
@@ -216,8 +216,6 @@ public sealed class VersionConfigTests : IDisposable
         }
     }
 
-    private bool Logged(string error) =>
-        session.Engine.Logged(LogKind.Error).Exists(e => e == error || e.StartsWith(error + "\n   at ", StringComparison.Ordinal));
 
     private void AssertNothingLogged(params string[] secrets)
     {

@@ -267,6 +267,12 @@ public sealed class WWWLoader
         var version = info.version;
         var wantsCache = m_usecache && info.useCache;
         var key = wantsCache ? WWWCache.KeyOf(path) : null;
+        if (key == listName)
+        {
+            // A body under the list's own name would overwrite the list.
+            key = null;
+        }
+
         var fromCache = false;
         IWWWFetch www;
         if (key != null && cache.Hit(key, version, path) is { } cached)

@@ -168,6 +168,19 @@ public sealed class WWWCacheTests : IDisposable
         Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.StartsWith("broke,", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("http://cdn.test/Qwix.Qwix")]
+    [InlineData("http://cdn.test/a/")]
+    [InlineData("http://cdn.test/a/..?x=1")]
+    public void Addresses_without_a_plain_file_name_or_named_like_the_list_are_never_cached(string address)
+    {
+        Fetch("http://cdn.test/keep.json", "1", Body(10, 1));
+        Fetch(address, "1", Body(10, 2));
+
+        Assert.Equal(["keep.json"], loader.Cache.Entries.Keys);
+        Assert.Equal(["Qwix.Qwix", "keep.json"], Directory.GetFiles(loader.cachePath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Nothing_is_cached_when_the_request_or_the_loader_does_not_want_it()
     {

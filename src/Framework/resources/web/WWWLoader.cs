@@ -258,7 +258,11 @@ public sealed class WWWLoader
     /// <summary>Fetches one address (from the cache when it may) and answers its merged callbacks.</summary>
     private IEnumerator fetch(string path, WWWPoll poll)
     {
-        Debuger.Log(DownloadText + path);
+        if (Debuger.IsWorking())
+        {
+            Debuger.Log(DownloadText + path);
+        }
+
         if (!loadingMap.TryGetValue(path, out var info))
         {
             yield break;

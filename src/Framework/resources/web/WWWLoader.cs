@@ -316,8 +316,11 @@ public sealed class WWWLoader
             }
 
             CallUpdate(info, path, progress);
+
+            // Done first: once it reads true the error is final, so a failure ending meanwhile is never taken for success.
+            var ended = www.IsDone;
             var error = www.Error;
-            if (error == null && !www.IsDone)
+            if (error == null && !ended)
             {
                 yield return poll.Arm(www, PollSeconds);
                 continue;
@@ -352,10 +355,13 @@ public sealed class WWWLoader
             fromCache = false;
             cache.Drop(key!);
             www = Fetcher(Address(path, version));
+            lastProgress = 0f;
+            lastBytes = 0L;
+            stallStart = GameTime.RealTimeAsDouble;
         }
 
         poll.Clear();
-        var done = info;
-        ClassCacheManager.Delete(ref done);
+        var finished = info;
+        ClassCacheManager.Delete(ref finished);
     }
 }

@@ -49,6 +49,24 @@ internal sealed class ClientCommandLine
         },
     };
 
+    private readonly Option<string> remote = new("--remote")
+    {
+        Description = "Fetch the remote documents from BASEURL (an http or https address) instead of starting the demo services in-process.",
+        HelpName = "BASEURL",
+        CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (Uri.TryCreate(text, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+                && address.Query.Length == 0 && address.Fragment.Length == 0)
+            {
+                return text.EndsWith('/') ? text : text + "/";
+            }
+
+            result.AddError("--remote needs an http or https base address without query: " + text);
+            return string.Empty;
+        },
+    };
+
     /// <summary>Builds the command line; <paramref name="run"/> runs the client with what it parsed.</summary>
     public ClientCommandLine(Func<ClientOptions, int> run)
     {
@@ -60,6 +78,7 @@ internal sealed class ClientCommandLine
             platform,
             console,
             log,
+            remote,
         };
         Root.SetAction(parse => run(Bind(parse)));
     }
@@ -84,5 +103,6 @@ internal sealed class ClientCommandLine
         Platform = parse.GetValue(platform) is { Length: > 0 } kind ? Enum.Parse<PlatformKind>(kind, ignoreCase: true) : PlatformKind.Desktop,
         OpenConsole = parse.GetValue(console),
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
+        RemoteBaseUrl = parse.GetValue(remote),
     };
 }

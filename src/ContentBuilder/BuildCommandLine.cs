@@ -30,6 +30,24 @@ internal sealed class BuildCommandLine
         HelpName = "TEXT",
     };
 
+    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the remote content folder (version configuration in both forms, the other remote documents) into DIR.");
+
+    private readonly Option<string> appId = new("--app-id")
+    {
+        Description = "The client's package identifier, the key source of the version configuration's AES form (default: the engine's).",
+        HelpName = "ID",
+        CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                result.AddError("--app-id needs a package identifier");
+            }
+
+            return text;
+        },
+    };
+
     /// <summary>Builds the command line; <paramref name="run"/> builds with what it parsed.</summary>
     public BuildCommandLine(Func<BuildOptions, int> run)
     {
@@ -40,6 +58,8 @@ internal sealed class BuildCommandLine
             expansion,
             zips,
             password,
+            remote,
+            appId,
         };
         Root.Validators.Add(result =>
         {
@@ -65,6 +85,8 @@ internal sealed class BuildCommandLine
             ExpansionFile = parse.GetValue(expansion),
             ZipFolder = parse.GetValue(zips),
             Password = parse.GetValue(password),
+            RemoteFolder = parse.GetValue(remote),
+            AppIdentifier = parse.GetValue(appId),
         }));
     }
 

@@ -17,4 +17,10 @@ internal sealed record BuildOptions
 
     /// <summary>The zipped copies' password, or null for the built-in one.</summary>
     public string? Password { get; init; }
+
+    /// <summary>The remote content folder to write, or null for none.</summary>
+    public string? RemoteFolder { get; init; }
+
+    /// <summary>The package identifier for the AES form, or null for the engine's.</summary>
+    public string? AppIdentifier { get; init; }
 }

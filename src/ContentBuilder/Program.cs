@@ -39,6 +39,11 @@ internal static class Program
             NotAFile(options.ZipFolder, "--zips");
         }
 
+        if (options.RemoteFolder != null)
+        {
+            NotAFile(options.RemoteFolder, "--remote");
+        }
+
         if (options.ExpansionFile != null && Directory.Exists(options.ExpansionFile))
         {
             throw new ProgramFailure("--expansion names a folder, not a file: " + options.ExpansionFile);
@@ -48,9 +53,15 @@ internal static class Program
         {
             var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
+            if (options.RemoteFolder != null)
+            {
+                var configs = RemoteContentBuilder.Build(options.ContentFolder, options.RemoteFolder, options.AppIdentifier);
+                Console.WriteLine("wrote " + configs.Count + " version configurations into " + options.RemoteFolder);
+            }
+
             return ExitCodes.Success;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ProgramFailure("content build failed: " + ex.Message, ex);
         }

@@ -36,14 +36,7 @@ public class BundleContainerBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        root = Path.Combine(Path.GetTempPath(), "gameclient-bench-" + Guid.NewGuid().ToString("N"));
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-        EngineLog.Sink = (_, _) => { };
-        host = new EngineHost(new HeadlessBackend());
-        FrameworkReset.All();
-        new SceneObject("Boot").AddComponent<RoutineManager>();
-        host.RunFrame();
+        (host, root) = BenchEngine.Start();
 
         container = Path.Combine(Platform.PackageFolder, PackagePaths.DesktopFolderName, "buildin_res.pack");
         Directory.CreateDirectory(Path.GetDirectoryName(container)!);

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Engine;
 
 /// <summary>Whole-file writes that leave either the old or the new content, never a mix.</summary>
@@ -21,10 +23,7 @@ public static class AtomicFile
         var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            // Sharing delete lets the open file be renamed on every system; others still cannot take it exclusively.
-            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
-            stream.Write(content);
-            stream.Flush(flushToDisk);
+            using var handle = WriteHandle(temp, content, flushToDisk);
             File.Move(temp, target, true);
         }
         catch
@@ -50,9 +49,7 @@ public static class AtomicFile
         var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
         try
         {
-            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete);
-            stream.Write(content);
-            stream.Flush(true);
+            using var handle = WriteHandle(temp, content, true);
         }
         catch
         {
@@ -63,7 +60,7 @@ public static class AtomicFile
         return temp;
     }
 
-    /// <summary>Deletes a temporary file; a failure leaves it behind, where it is never read.</summary>
+    /// <summary>Deletes a temporary file; a failure leaves it behind, where it is never read and the next start sweeps it.</summary>
     public static void Discard(string? temporary)
     {
         if (temporary == null)
@@ -77,7 +74,29 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The temporary file is left behind; it is never read; the next start sweeps it.
+            // Left behind; never read.
         }
+    }
+
+    // One preallocated handle, written in one call. Sharing delete lets the open file be renamed on every system;
+    // others still cannot open it, which is how the start-up sweep knows a live write owns it.
+    private static SafeFileHandle WriteHandle(string temp, ReadOnlySpan<byte> content, bool flushToDisk)
+    {
+        var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Delete, FileOptions.None, content.Length);
+        try
+        {
+            RandomAccess.Write(handle, content, 0);
+            if (flushToDisk)
+            {
+                RandomAccess.FlushToDisk(handle);
+            }
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+
+        return handle;
     }
 }

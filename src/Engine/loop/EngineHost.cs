@@ -25,11 +25,11 @@ public sealed class EngineHost
     /// <summary>The window system.</summary>
     public IBackend Backend { get; }
 
-    /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
-    public WebFetches Web { get; } = new();
-
     /// <summary>The retained-mode UI: its packages and shown panels, fed with input after the frame starts and drawn after the render callbacks.</summary>
     public UiStage Ui { get; } = new();
+
+    /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
+    public WebFetches Web { get; } = new();
 
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);

@@ -1,0 +1,133 @@
+using Base;
+using Base.Resource;
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Benchmarks;
+
+/// <summary>
+/// 1,000 listed bundles of 64 KiB fetched from a loopback Kestrel server by the downloader's five workers (checked and
+/// written into the background folder; frames run back to back until every callback has answered), against five
+/// plain parallel loops that fetch the same addresses with one <see cref="HttpClient"/> and keep the bodies.
+/// </summary>
+public class DownloadThroughputBenchmarks
+{
+    private const int count = 1000;
+    private const int size = 64 * 1024;
+    private const int loops = 5;
+
+    private readonly string[] names = new string[count];
+    private readonly string[] addresses = new string[count];
+    private readonly Action<string, string> onSuccess;
+    private readonly Action<string, string, Bundle?> onFailed;
+    private string root = string.Empty;
+    private BenchContentServer server = null!;
+    private HttpClient client = null!;
+    private EngineHost host = null!;
+    private int answered;
+    private int failed;
+
+    public DownloadThroughputBenchmarks()
+    {
+        onSuccess = (_, _) => answered++;
+        onFailed = (_, _, _) =>
+        {
+            answered++;
+            failed++;
+        };
+    }
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        // Frames take no engine time, so no stall limit can run out while the machine is busy.
+        (host, root) = BenchEngine.Start(0);
+
+        var bodies = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var random = new Random(2);
+        var entries = new List<FileEntry>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var body = new byte[size];
+            random.NextBytes(body);
+            names[i] = "bundle" + i.ToString("D4");
+            bodies["/1/" + names[i] + ".9"] = body;
+            entries.Add(new FileEntry { resName = names[i], version = 1, size = size, md5 = PathUtil.GetMd5(body) });
+        }
+
+        server = new BenchContentServer(bodies);
+        for (var i = 0; i < count; i++)
+        {
+            addresses[i] = server.Root + "/1/" + names[i] + ".9?1";
+        }
+
+        client = new HttpClient();
+        var loader = ABDownLoader.Singleton;
+        loader.SetDownLoadServers([server.Root + "/{0}/"]);
+        loader.SetFileList(entries);
+        loader.SetDownloadEnable(true);
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        FrameworkReset.All();
+        host.Shutdown();
+        client.Dispose();
+        server.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long PlainHttpClientLoops()
+    {
+        var tasks = new Task<long>[loops];
+        for (var l = 0; l < loops; l++)
+        {
+            var start = l;
+            tasks[l] = Task.Run(async () =>
+            {
+                long total = 0;
+                for (var i = start; i < count; i += loops)
+                {
+                    total += (await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false)).Length;
+                }
+
+                return total;
+            });
+        }
+
+        Task.WaitAll(tasks);
+        long sum = 0;
+        foreach (var t in tasks)
+        {
+            sum += t.Result;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
+    public int DownloaderFiveWorkers()
+    {
+        answered = 0;
+        failed = 0;
+        var loader = ABDownLoader.Singleton;
+        for (var i = 0; i < count; i++)
+        {
+            loader.Load(names[i], onSuccess, onFailed, false);
+        }
+
+        while (answered < count)
+        {
+            host.RunFrame();
+        }
+
+        if (failed != 0)
+        {
+            throw new InvalidOperationException(failed + " downloads failed");
+        }
+
+        return answered;
+    }
+}

@@ -58,12 +58,12 @@ public static class PackageBuilder
             container.Add(key, bundle);
         }
 
+        var byteFiles = new List<(string Name, byte[] Bytes)>();
         foreach (var (key, bundle) in UiPackageBundles.Build(Path.Combine(contentFolder, UiPackageBundles.FolderName)))
         {
             container.Add(key, bundle);
         }
 
-        var byteFiles = new List<(string Name, byte[] Bytes)>();
         var bytesFolder = Path.Combine(contentFolder, "bytes");
         if (Directory.Exists(bytesFolder))
         {

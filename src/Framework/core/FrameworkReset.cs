@@ -15,6 +15,7 @@ internal static class FrameworkReset
         AndroidBrigde.ResetForTests();
         ThreadHandler.ResetForTests();
         GED.ResetForTests();
+        Resource.ResManager.ResetForTests();
         Resource.ABManager.ResetForTests();
         Resource.ABDownLoader.ResetForTests();
         Resource.AbcManager.ResetForTests();

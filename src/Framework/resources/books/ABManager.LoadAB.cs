@@ -1,0 +1,238 @@
+using Engine;
+
+namespace Base.Resource;
+
+/// <summary>
+/// The source choice of one bundle, in order: the review-mode section; a newer server version (from the expansion
+/// file when it holds that version, else downloaded); the update folders; the built-in container; the expansion file
+/// at the local version; a download. The bundle, or none, goes once to every callback merged into the name's entry of
+/// <see cref="callbackMap"/>, each under its own guard. A failed download delivers none, never the fetched body; on
+/// the newer-version road it first falls back to the local copy. The downloader's reports are matched to the waiting
+/// entry by one rule (<see cref="WaitingName"/>). Main thread only.
+/// </summary>
+public sealed partial class ABManager
+{
+    internal const string ServerSyncText = "服务器资源无法同步加载, 先从本地读取替代";
+
+    private readonly Dictionary<string, ResPriority> priMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<string, Bundle?>?> callbackMap = new(StringComparer.Ordinal);
+
+    /// <summary>True while a delivery for the name is awaited.</summary>
+    internal bool IsWaiting(string resName) => callbackMap.ContainsKey(resName);
+
+    /// <summary>Picks the bundle's source and delivers the bundle, or none, to <paramref name="callback"/> and every callback merged with it.</summary>
+    public void LoadAB(string resName, Action<string, Bundle?>? callback, ResPriority priority)
+    {
+        var server = Book(jsonServer, resName);
+        var local = Book(jsonLocal, resName);
+        var withFolderResName = ResDepManager.Singleton.IsDefLanguage(resName, string.Empty) ? PathUtil.resLanguage + "/" + resName : resName;
+        if (server == null && local == null)
+        {
+            var key = withFolderResName.Contains('.') ? withFolderResName : withFolderResName + PathUtil.abSuffix;
+            server = Book(jsonServer, key);
+            local = Book(jsonLocal, key);
+        }
+
+        var review = AbcManager.Singleton;
+        if (review.Contains(resName))
+        {
+            review.LoadBundleAsync(resName, callback, priority);
+            return;
+        }
+
+        var newer = false;
+        if (string.IsNullOrEmpty(GetForceFileMD5(withFolderResName)))
+        {
+            newer = server != null && (local == null || local.AsInt < server.AsInt);
+            newer = newer && !StartUp.LocalConfig.Singleton.FullPackage;
+        }
+
+        if (callback != null)
+        {
+            callbackMap[resName] = callbackMap.GetValueOrDefault(resName) + callback;
+        }
+
+        var localVersion = local?.AsInt ?? 0;
+        if (newer)
+        {
+            var serverVersion = server!.AsInt;
+            if (ObbManager.Singleton.GetVersion(withFolderResName) < serverVersion)
+            {
+                if (priority == ResPriority.Sync)
+                {
+                    Debuger.Err(ServerSyncText, resName);
+                    if (callbackMap.ContainsKey(resName))
+                    {
+                        Deliver(resName, LocalCopy(resName));
+                    }
+                }
+
+                priMap[resName] = priority;
+                ABDownLoader.Singleton.Load(resName, onServerSuccess, onServerFailed, true);
+                return;
+            }
+
+            ObbManager.Singleton.LoadBundleAsync(resName, serverVersion, (n, ab) => onLocalABLoaded(n, ab, priority), priority);
+            return;
+        }
+
+        if (PathUtil.IsInUpdateFolder(resName))
+        {
+            ABLoader.Singleton.LoadBundleAsync(resName, (n, ab) => checkLocalABLoaded(n, localVersion, ab, priority), priority);
+            return;
+        }
+
+        BibManager.Singleton.LoadBundleAsync(resName, (n, ab) => checkLocalABLoaded(n, localVersion, ab, priority), priority);
+    }
+
+    /// <summary>A local source answered: a bundle is delivered; none tries the expansion file at the local version.</summary>
+    public void checkLocalABLoaded(string resName, int abVersion, Bundle? ab, ResPriority priority)
+    {
+        if (ab != null)
+        {
+            onLocalABLoaded(resName, ab, priority);
+            return;
+        }
+
+        ObbManager.Singleton.LoadBundleAsync(resName, abVersion, (n, b) => onLocalABLoaded(n, b, priority), priority);
+    }
+
+    /// <summary>The last local source answered: a bundle (or any answer to a synchronous request) is delivered; a background none is downloaded.</summary>
+    public void onLocalABLoaded(string resName, Bundle? ab, ResPriority priority)
+    {
+        if (!callbackMap.ContainsKey(resName))
+        {
+            if (ab != null && !IsRecorded(resName, ab))
+            {
+                // Nobody waits any more (a repeat after the delivery): the bundle is released so it can load again.
+                ab.Unload(false);
+            }
+
+            return;
+        }
+
+        if (priority == ResPriority.Sync || ab != null)
+        {
+            Deliver(resName, ab);
+            return;
+        }
+
+        ABDownLoader.Singleton.Load(resName, onServerSuccess, onServerFailed, true);
+    }
+
+    /// <summary>A download is on disk: the waiting callbacks get it from the update folder, at the recorded priority.</summary>
+    public void onServerSuccess(string resName, string folder)
+    {
+        var name = WaitingName(resName);
+        var priority = priMap.Remove(name, out var recorded) ? recorded : ResPriority.Async;
+        if (callbackMap.Remove(name, out var callbacks))
+        {
+            ABLoader.Singleton.LoadBundleAsync(name, callbacks, priority);
+        }
+    }
+
+    /// <summary>
+    /// A download failed (the downloader's body is never used: after a failed check it is not the bundle). On the
+    /// newer-version road the local copy is served when there is one; otherwise the waiting callbacks get none.
+    /// </summary>
+    public void onServerFailed(string resName, string folder, Bundle? ab)
+    {
+        var name = WaitingName(resName);
+        var newerRoad = priMap.Remove(name, out var priority);
+        if (!callbackMap.ContainsKey(name))
+        {
+            return;
+        }
+
+        if (newerRoad)
+        {
+            LocalFallback(name, priority);
+            return;
+        }
+
+        Deliver(name, null);
+    }
+
+    /// <summary>
+    /// The one rule that matches a downloader's report to the waiting entry: the downloader reports a name with "."
+    /// under name + ".9", so a reported name without an entry of its own is taken without that suffix.
+    /// </summary>
+    internal string WaitingName(string reported)
+    {
+        if (reported == null)
+        {
+            return string.Empty;
+        }
+
+        if (callbackMap.ContainsKey(reported) || priMap.ContainsKey(reported) || !reported.EndsWith(PathUtil.abSuffix, StringComparison.Ordinal))
+        {
+            return reported;
+        }
+
+        return reported[..^PathUtil.abSuffix.Length];
+    }
+
+    internal void ResetSourceChoiceForTests()
+    {
+        priMap.Clear();
+        callbackMap.Clear();
+    }
+
+    /// <summary>The local copy for a request that cannot wait: update folder, else built-in container, else the expansion file at any version.</summary>
+    private static Bundle? LocalCopy(string resName) =>
+        (PathUtil.IsInUpdateFolder(resName) ? ABLoader.Singleton.LoadBundle(resName) : BibManager.Singleton.LoadBundle(resName))
+        ?? ObbManager.Singleton.LoadBundle(resName, 0);
+
+    /// <summary>After a failed newer-version download: the local sources in their order, then none; never another download.</summary>
+    private void LocalFallback(string resName, ResPriority priority)
+    {
+        if (priority == ResPriority.Sync)
+        {
+            Deliver(resName, LocalCopy(resName));
+            return;
+        }
+
+        void FromObb(string n, Bundle? ab)
+        {
+            if (ab != null)
+            {
+                Deliver(n, ab);
+                return;
+            }
+
+            ObbManager.Singleton.LoadBundleAsync(n, 0, Deliver, priority);
+        }
+
+        if (PathUtil.IsInUpdateFolder(resName))
+        {
+            ABLoader.Singleton.LoadBundleAsync(resName, FromObb, priority);
+        }
+        else
+        {
+            BibManager.Singleton.LoadBundleAsync(resName, FromObb, priority);
+        }
+    }
+
+    /// <summary>Calls the name's entry once with the bundle or none, each merged callback under its own guard, and removes it.</summary>
+    private void Deliver(string resName, Bundle? ab)
+    {
+        if (!callbackMap.Remove(resName, out var callbacks))
+        {
+            if (ab != null && !IsRecorded(resName, ab))
+            {
+                ab.Unload(false);
+            }
+
+            return;
+        }
+
+        BundleLoader.CallBack(callbacks, resName, ab);
+    }
+
+    // A repeat answer may be the very bundle that was delivered and recorded; only an unowned one is released.
+    private static bool IsRecorded(string resName, Bundle ab) =>
+        ReferenceEquals(ResManager.Singleton.GetGameAsset(resName)?.Bundle, ab);
+
+    private static JsonDoc? Book(JsonDoc book, string key) =>
+        book.TryGetValue(VersionBookFiles.Key(key), out var entry) ? entry : null;
+}

@@ -30,6 +30,10 @@ internal sealed class BuildCommandLine
         HelpName = "TEXT",
     };
 
+    private readonly Option<string> game = Options.Path("--game", "PROJECT", "Also compile the game assembly project PROJECT into the package (ds_pkg_tkq_.bytes).");
+
+    private readonly Option<string> key = Options.Path("--key", "FILE", "Sign downloadable code with the P-256 key in FILE, made when missing (default: beside the package folder).");
+
     /// <summary>Builds the command line; <paramref name="run"/> builds with what it parsed.</summary>
     public BuildCommandLine(Func<BuildOptions, int> run)
     {
@@ -40,6 +44,8 @@ internal sealed class BuildCommandLine
             expansion,
             zips,
             password,
+            game,
+            key,
         };
         Root.Validators.Add(result =>
         {
@@ -65,6 +71,8 @@ internal sealed class BuildCommandLine
             ExpansionFile = parse.GetValue(expansion),
             ZipFolder = parse.GetValue(zips),
             Password = parse.GetValue(password),
+            GameProject = parse.GetValue(game),
+            SigningKeyFile = parse.GetValue(key),
         }));
     }
 

@@ -17,4 +17,10 @@ internal sealed record BuildOptions
 
     /// <summary>The zipped copies' password, or null for the built-in one.</summary>
     public string? Password { get; init; }
+
+    /// <summary>The game assembly project to compile into the package, or null for none.</summary>
+    public string? GameProject { get; init; }
+
+    /// <summary>The signing key file, or null for the development key beside the package folder.</summary>
+    public string? SigningKeyFile { get; init; }
 }

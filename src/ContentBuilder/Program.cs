@@ -46,11 +46,11 @@ internal static class Program
 
         try
         {
-            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
+            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
             return ExitCodes.Success;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             throw new ProgramFailure("content build failed: " + ex.Message, ex);
         }

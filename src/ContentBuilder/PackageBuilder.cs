@@ -162,7 +162,7 @@ public static class PackageBuilder
         return container.Offsets;
     }
 
-    /// <summary>One bundle per folder that holds files: key = the folder's path with "/" + ".9", assets = its files.</summary>
+    /// <summary>One bundle per folder that holds files: key = the folder's path with "/" + ".9", assets = its files ("*.template.json" sources as object templates).</summary>
     public static List<(string Key, byte[] Bundle)> FolderBundles(string root)
     {
         var list = new List<(string, byte[])>();
@@ -183,7 +183,14 @@ public static class PackageBuilder
             var writer = new BundleWriter(key);
             foreach (var file in files)
             {
-                writer.AddBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+                if (TemplateSources.IsSource(file))
+                {
+                    writer.AddTemplate(TemplateSources.AssetName(file), TemplateSources.Compile(File.ReadAllBytes(file), file));
+                }
+                else
+                {
+                    writer.AddBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+                }
             }
 
             list.Add((key, writer.ToArray()));

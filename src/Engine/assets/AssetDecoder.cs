@@ -18,7 +18,7 @@ internal static class AssetDecoder
         AssetKind.TextAsset => new TextAsset(name, payload),
         AssetKind.Texture => DecodeTexture(name, payload),
         AssetKind.Sprite => DecodeSprite(bundle, name, payload),
-        AssetKind.Template => new Template(name, payload),
+        AssetKind.Template => new Template(name, payload, bundle),
         AssetKind.UiPackage => UiPackageReader.Read(name, payload),
         _ => null,
     };

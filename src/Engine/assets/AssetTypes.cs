@@ -5,7 +5,7 @@ public static class AssetTypes
 {
     /// <summary>
     /// The kind a type stands for: <see cref="AssetKind.None"/> (any kind) for null, <see cref="object"/> and
-    /// <see cref="Asset"/>. False for a type that is no asset type.
+    /// <see cref="Asset"/>; a scene object stands for its template. False for a type that is no asset type.
     /// </summary>
     public static bool TryGetKind(Type? type, out AssetKind kind)
     {
@@ -27,7 +27,7 @@ public static class AssetTypes
         {
             kind = AssetKind.Sprite;
         }
-        else if (type == typeof(Template))
+        else if (type == typeof(Template) || type == typeof(SceneObject))
         {
             kind = AssetKind.Template;
         }

@@ -19,6 +19,7 @@ public sealed class Bundle
     private readonly BundleEntry[] entries;
     private readonly Dictionary<string, int> firstByName;
     private readonly Asset?[] assets;
+    private IDisposable? owned;
 
     private Bundle(string name, byte[] data, BundleEntry[] entries, Dictionary<string, int> firstByName)
     {
@@ -93,6 +94,39 @@ public sealed class Bundle
     {
         ArgumentNullException.ThrowIfNull(stream);
         return Queue(BundleSource.FromStream(stream));
+    }
+
+    /// <summary>
+    /// Loads a bundle from a stream that the bundle then owns: the stream is disposed when the bundle is unloaded,
+    /// or at once when no bundle loads from it.
+    /// </summary>
+    public static Bundle? LoadFromOwnedStream(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var bundle = LoadFromStream(stream);
+        Own(bundle, stream);
+        return bundle;
+    }
+
+    /// <summary>Queues a load from a stream that the bundle then owns (see <see cref="LoadFromOwnedStream"/>).</summary>
+    public static BundleLoadRequest LoadFromOwnedStreamAsync(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var request = new BundleLoadRequest(BundleSource.FromStream(stream), stream);
+        AssetLoadQueue.Enqueue(request);
+        return request;
+    }
+
+    /// <summary>Hands a stream to the bundle that loaded from it, or disposes it when none did.</summary>
+    internal static void Own(Bundle? bundle, Stream stream)
+    {
+        if (bundle == null)
+        {
+            stream.Dispose();
+            return;
+        }
+
+        bundle.owned = stream;
     }
 
     /// <summary>The bundles loaded now.</summary>
@@ -206,6 +240,8 @@ public sealed class Bundle
         }
 
         IsLoaded = false;
+        owned?.Dispose();
+        owned = null;
         if (LoadedByName.TryGetValue(Name, out var current) && ReferenceEquals(current, this))
         {
             LoadedByName.Remove(Name);

@@ -5,7 +5,14 @@ public sealed class BundleLoadRequest : LoadOperation
 {
     private readonly BundleSource source;
 
-    internal BundleLoadRequest(BundleSource source) => this.source = source;
+    // A stream the loaded bundle takes over (disposed with it, or at once when no bundle loads).
+    private readonly Stream? owned;
+
+    internal BundleLoadRequest(BundleSource source, Stream? owned = null)
+    {
+        this.source = source;
+        this.owned = owned;
+    }
 
     /// <summary>The loaded bundle, or null while waiting and when the load failed.</summary>
     public Bundle? Bundle { get; private set; }
@@ -15,7 +22,17 @@ public sealed class BundleLoadRequest : LoadOperation
 
     private protected override long Run()
     {
-        Bundle = Bundle.Open(source, out var bytes);
-        return bytes;
+        try
+        {
+            Bundle = Bundle.Open(source, out var bytes);
+            return bytes;
+        }
+        finally
+        {
+            if (owned != null)
+            {
+                Bundle.Own(Bundle, owned);
+            }
+        }
     }
 }

@@ -137,6 +137,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject o) => owner = o;
 
+    /// <summary>Sets the enabled flag without callbacks (a template's component, before it is attached).</summary>
+    internal void SetEnabledSilently(bool value) => enabled = value;
+
     internal void RunCreated()
     {
         if (Created || IsDestroyed)

@@ -12,8 +12,15 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Makes an active root object with the given name.</summary>
     public SceneObject(string name = "New Object")
+        : this(name, true)
+    {
+    }
+
+    /// <summary>Makes a root object with its own active flag as given (a template's copy is built inactive).</summary>
+    internal SceneObject(string name, bool active)
     {
         Name = name;
+        activeSelf = active;
         Transform = new Transform(this);
         Scene.Register(this);
     }
@@ -184,6 +191,17 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>Makes a copy of a template's tree under a parent (a root for null); a missing template is refused.</summary>
+    public static SceneObject? Instantiate(Template original, Transform? parent = null)
+    {
+        if (original is null)
+        {
+            throw new ArgumentNullException(nameof(original), "there is no template to instantiate");
+        }
+
+        return original.Instantiate(parent);
+    }
+
     /// <summary>The first live, active object with this name, or null.</summary>
     public static SceneObject? Find(string name) => Scene.Find(name);
 
@@ -194,6 +212,12 @@ public sealed class SceneObject : EngineObject
     public static void DestroyNow(EngineObject? target) => Scene.DestroyNow(target);
 
     internal List<Component> ComponentList => components;
+
+    /// <summary>Sets the own active flag without callbacks (while a copy is built, before anything of it is active).</summary>
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    /// <summary>Adds a component made elsewhere (by a template), with the usual callbacks when the object is active.</summary>
+    internal Component AddComponentInstance(Component component) => AddComponent(component);
 
     private Component AddComponent(Component component)
     {

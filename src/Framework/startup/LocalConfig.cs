@@ -70,7 +70,7 @@ public sealed class LocalConfig
     public static LocalConfig Singleton => singleton ??= new LocalConfig();
 
     /// <summary>The package holds every resource; true until a profile is read.</summary>
-    public bool FullPackage { get; private set; } = true;
+    public bool FullPackage { get; internal set; } = true;
 
     /// <summary>"appVer" of the profile in use, as an integer.</summary>
     public int LocalAppVersion { get; private set; }

@@ -17,6 +17,10 @@ public sealed partial class ABManager
     private readonly Dictionary<string, ResPriority> priMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<string, Bundle?>?> callbackMap = new(StringComparer.Ordinal);
 
+    /// <summary>Starts a download (name, on success, on failure, important): <see cref="ABDownLoader.Load"/>; tests put a fake here.</summary>
+    internal Action<string, Action<string, string>?, Action<string, string, Bundle?>?, bool> Download { get; set; } =
+        static (name, ok, failed, important) => ABDownLoader.Singleton.Load(name, ok, failed, important);
+
     /// <summary>True while a delivery for the name is awaited.</summary>
     internal bool IsWaiting(string resName) => callbackMap.ContainsKey(resName);
 
@@ -68,7 +72,7 @@ public sealed partial class ABManager
                 }
 
                 priMap[resName] = priority;
-                ABDownLoader.Singleton.Load(resName, onServerSuccess, onServerFailed, true);
+                Download(resName, onServerSuccess, onServerFailed, true);
                 return;
             }
 
@@ -117,7 +121,7 @@ public sealed partial class ABManager
             return;
         }
 
-        ABDownLoader.Singleton.Load(resName, onServerSuccess, onServerFailed, true);
+        Download(resName, onServerSuccess, onServerFailed, true);
     }
 
     /// <summary>A download is on disk: the waiting callbacks get it from the update folder, at the recorded priority.</summary>

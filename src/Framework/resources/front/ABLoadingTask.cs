@@ -39,7 +39,7 @@ public sealed class ABLoadingTask : IClassCache
         resName = res;
         resCallBack = onResLoaded;
         outCallBack = outCb;
-        dependences = Distinct(deps);
+        dependences = Distinct(deps, res);
         priority = _priority;
         loadedDepNum = 0;
         loadedDepMap.Clear();
@@ -121,10 +121,13 @@ public sealed class ABLoadingTask : IClassCache
         referenced.Clear();
     }
 
-    /// <summary>The names in order, each once, without empty ones; the same array when nothing is dropped.</summary>
-    private static string[]? Distinct(string[]? deps)
+    /// <summary>
+    /// The names in order, each once, without empty ones and without the bundle itself (which would wait for itself
+    /// forever); the same array when nothing is dropped.
+    /// </summary>
+    private static string[]? Distinct(string[]? deps, string self)
     {
-        if (deps == null || deps.Length == 0 || (deps.Length == 1 && !string.IsNullOrEmpty(deps[0])))
+        if (deps == null || deps.Length == 0 || (deps.Length == 1 && !string.IsNullOrEmpty(deps[0]) && deps[0] != self))
         {
             return deps;
         }
@@ -133,7 +136,7 @@ public sealed class ABLoadingTask : IClassCache
         var list = new List<string>(deps.Length);
         foreach (var d in deps)
         {
-            if (!string.IsNullOrEmpty(d) && seen.Add(d))
+            if (!string.IsNullOrEmpty(d) && d != self && seen.Add(d))
             {
                 list.Add(d);
             }

@@ -227,14 +227,16 @@ public sealed partial class ResManager
             return null;
         }
 
+        // The reference is taken first, so that callbacks of a new copy cannot collect the bundle under it.
+        asset.AddRef();
         var found = asset.GetAsset(depName, type);
-        if (found is null)
+        var result = found is Template template ? Copy(template) : found;
+        if (result is null)
         {
-            return null;
+            asset.RemoveRef();
         }
 
-        asset.AddRef();
-        return found is Template template ? Copy(template) : found;
+        return result;
     }
 
     /// <summary>The object as a <typeparamref name="T"/>; null, with no reference kept and no copy made, when it is none or of another type.</summary>
@@ -273,7 +275,14 @@ public sealed partial class ResManager
         if (found is Template template && wantsInstance)
         {
             asset.AddRef();
-            return (T)(EngineObject)Copy(template);
+            var copy = Copy(template);
+            if (copy is null)
+            {
+                asset.RemoveRef();
+                return null;
+            }
+
+            return (T)(EngineObject)copy;
         }
 
         if (found is T result)
@@ -325,6 +334,12 @@ public sealed partial class ResManager
         {
             asset.AddRef();
             var copy = template.Instantiate(position, rotation);
+            if (copy is null)
+            {
+                asset.RemoveRef();
+                return null;
+            }
+
             copy.Name = template.Name;
             return copy;
         }
@@ -431,6 +446,15 @@ public sealed partial class ResManager
     /// <summary>True while a load task is pending for the name.</summary>
     internal bool IsLoading(string resName) => loadingTaskMap.ContainsKey(resName);
 
+    /// <summary>The pending task of the name, or null.</summary>
+    internal ABLoadingTask? GetTask(string resName) => loadingTaskMap.GetValueOrDefault(resName);
+
+    /// <summary>True when the name was ever requested as a game-logic name.</summary>
+    internal bool IsLogicName(string resName) => logicMap.ContainsKey(resName);
+
+    /// <summary>Number of pooled instances of the name (destroyed ones included).</summary>
+    internal int CachedCount(string resName) => cachePool.TryGetValue(resName, out var stack) ? stack.Count : 0;
+
     internal static void ResetForTests() => singleton = null;
 
     private static bool IsAnyType(Type type) => type == typeof(EngineObject) || type == typeof(object);
@@ -440,10 +464,14 @@ public sealed partial class ResManager
         (string.IsNullOrEmpty(depName) || string.Equals(depName, resName, StringComparison.Ordinal))
         && (type == null || type == typeof(SceneObject) || type == typeof(Template) || type == typeof(EngineObject));
 
-    private static SceneObject Copy(Template template)
+    private static SceneObject? Copy(Template template)
     {
         var copy = template.Instantiate();
-        copy.Name = template.Name;
+        if (copy is not null)
+        {
+            copy.Name = template.Name;
+        }
+
         return copy;
     }
 }

@@ -45,6 +45,14 @@ public sealed class ClientBootTests : IDisposable
         Assert.Equal((string)SampleBoot.Game("Status")!, status.Text);
         Assert.Contains("\"GameLauncher\" (debug start)", status.Text, StringComparison.Ordinal);
 
+        // The hero comes from its template in the bundle "game_hero", with the game's own component reading its fields.
+        var hero = Assert.IsType<SceneObject>(SampleBoot.Game("Hero"));
+        Assert.Equal("game_hero", hero.Name);
+        var card = Assert.Single(hero.Components);
+        Assert.Equal("HeroCard", card.GetType().Name);
+        Assert.Equal("GameLogic", card.GetType().Assembly.GetName().Name);
+        Assert.Equal("Wanderer", card.GetType().GetField("title")!.GetValue(card));
+
         // The packaged metadata images are the very libraries this process runs.
         var runtime = Assert.IsType<HotUpdateRuntime>(HotUpdateApp.Runtime);
         Assert.Equal(HotUpdateApp.AOTMetaAssemblyNames.Count, runtime.SuppliedMetadata.Count);

@@ -73,6 +73,7 @@ public sealed class StartupWindowTests
 
             var game = PngImage.Read(gameShot);
             Assert.True(Bright(game, dx + 24, dy + 10, 600, 36) > 300, "no status line");
+            Assert.True(Near(game.At(dx + 450, dy + 300), (199, 133, 56)), "no hero card: " + game.At(dx + 450, dy + 300));
             // The bar is #14324A at 0xCC alpha over the clear colour.
             Assert.True(Count(game, dx + 700, dy + 5, 500, 40, (21, 45, 65)) > 5000, "no status bar: " + game.At(dx + 900, dy + 20));
         }

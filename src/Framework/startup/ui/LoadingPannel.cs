@@ -60,10 +60,7 @@ public sealed class LoadingPannel : StartupView, ILoadingUI
     public void Tip(string tip)
     {
         Build();
-        if (tipTxt != null)
-        {
-            tipTxt.Text = tip ?? string.Empty;
-        }
+        SetText(tipTxt, tip);
     }
 
     /// <summary>The uniform scale of a w × h picture on a W × H screen, and whether a black screen goes beneath it.</summary>
@@ -77,26 +74,8 @@ public sealed class LoadingPannel : StartupView, ILoadingUI
 
     protected override void OnStarted() => Build();
 
-    private static void SetVisible(UiObject? target, bool visible)
+    private protected override void OnWindowBuilt()
     {
-        if (target != null)
-        {
-            target.Visible = visible;
-        }
-    }
-
-    private void Build()
-    {
-        if (IsBuilt)
-        {
-            return;
-        }
-
-        if (!BuildWindow())
-        {
-            return;
-        }
-
         tipTxt = Child<UiObject>("tipTxt");
         progressBar = Child<UiProgressBar>("progressBar");
         backBar = Child<UiObject>("backBar");

@@ -58,60 +58,18 @@ public sealed class PopupPanel : StartupView, IPopupUI
         SetText(confirmBtn, yes);
     }
 
-    private static void SetText(UiObject? target, string? text)
+    private protected override void OnWindowBuilt()
     {
-        if (target != null)
-        {
-            target.Text = text ?? string.Empty;
-        }
-    }
-
-    private static void SetVisible(UiObject? target, bool visible)
-    {
-        if (target != null)
-        {
-            target.Visible = visible;
-        }
-    }
-
-    private void Build()
-    {
-        if (IsBuilt)
-        {
-            return;
-        }
-
-        if (!BuildWindow())
-        {
-            return;
-        }
-
         closeBtn = Child<UiObject>("closeBtn");
         cancelBtn = Child<UiObject>("cancelBtn");
         confirmBtn = Child<UiObject>("confirmBtn");
         tipLabel = Child<UiObject>("tipLabel");
         centerYes = Child<UiObject>("centerYes");
         txtTitle = Child<UiObject>("txtTitle");
-        if (closeBtn != null)
-        {
-            closeBtn.Click += OnNo;
-        }
-
-        if (cancelBtn != null)
-        {
-            cancelBtn.Click += OnNo;
-        }
-
-        if (centerYes != null)
-        {
-            centerYes.Click += OnYes;
-        }
-
-        if (confirmBtn != null)
-        {
-            confirmBtn.Click += OnYes;
-        }
-
+        OnClick(closeBtn, OnNo);
+        OnClick(cancelBtn, OnNo);
+        OnClick(centerYes, OnYes);
+        OnClick(confirmBtn, OnYes);
         SetDefaultTexts();
         Window!.Visible = false;
     }

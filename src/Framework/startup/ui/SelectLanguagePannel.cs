@@ -54,17 +54,9 @@ public sealed class SelectLanguagePannel : StartupView, ILangaugeSelectUI
         Refresh();
     }
 
-    private void Build()
+    private protected override void OnWindowBuilt()
     {
-        if (IsBuilt || !BuildWindow())
-        {
-            return;
-        }
-
-        if (Child<UiObject>("closeBtn") is { } close)
-        {
-            close.Click += _ => Confirm();
-        }
+        OnClick(Child<UiObject>("closeBtn"), _ => Confirm());
 
         list = Child<UiList>("list");
         if (list != null)
@@ -89,10 +81,7 @@ public sealed class SelectLanguagePannel : StartupView, ILangaugeSelectUI
             return;
         }
 
-        if (entry.GetChild(TitleKey) is { } title)
-        {
-            title.Text = languages[index][TitleKey].Value;
-        }
+        SetText(entry.GetChild(TitleKey), languages[index][TitleKey].Value);
 
         if (entry.GetChild("selectBtn") is UiButton select)
         {

@@ -43,14 +43,48 @@ public abstract class StartupView : Component
         return owner.AddComponent<T>();
     }
 
-    /// <summary>Adds the package and shows the component, once; false (logged by the toolkit) when it cannot be shown.</summary>
-    private protected bool BuildWindow()
+    /// <summary>Sets an object's text; nothing for a missing object.</summary>
+    private protected static void SetText(UiObject? target, string? text)
     {
-        if (IsBuilt)
+        if (target != null)
         {
-            return Window != null;
+            target.Text = text ?? string.Empty;
         }
+    }
 
+    /// <summary>Shows or hides an object; nothing for a missing object.</summary>
+    private protected static void SetVisible(UiObject? target, bool visible)
+    {
+        if (target != null)
+        {
+            target.Visible = visible;
+        }
+    }
+
+    /// <summary>Runs the action on the object's clicks; nothing for a missing object.</summary>
+    private protected static void OnClick(UiObject? target, Action<UiEventContext> action)
+    {
+        if (target != null)
+        {
+            target.Click += action;
+        }
+    }
+
+    /// <summary>Builds the view once: adds the package, shows the component and, when it is there, lets the view find its children.</summary>
+    private protected void Build()
+    {
+        if (!IsBuilt && BuildWindow())
+        {
+            OnWindowBuilt();
+        }
+    }
+
+    /// <summary>Called once, when the window was made: the view finds its children and sets itself up.</summary>
+    private protected abstract void OnWindowBuilt();
+
+    /// <summary>Adds the package and shows the component; false (logged by the toolkit) when it cannot be shown.</summary>
+    private bool BuildWindow()
+    {
         IsBuilt = true;
         if (!Resources.AddPackage())
         {

@@ -78,7 +78,17 @@ public static class GameAssemblyBuilder
             }
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started to build " + projectFile);
+        Process? started;
+        try
+        {
+            started = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("dotnet could not be started to build " + projectFile + ": " + ex.Message, ex);
+        }
+
+        using var process = started ?? throw new InvalidOperationException("dotnet could not be started to build " + projectFile);
         var errors = process.StandardError.ReadToEndAsync();
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

@@ -32,10 +32,10 @@ public static class SigningKey
                 throw new ArgumentException("the signing key " + file + " is not a PEM private key: " + ex.Message, nameof(file), ex);
             }
 
-            if (key.KeySize != 256)
+            if (key.KeySize != 256 || !HasPrivateKey(key))
             {
                 key.Dispose();
-                throw new ArgumentException("the signing key " + file + " is not a P-256 key", nameof(file));
+                throw new ArgumentException("the signing key " + file + " is not a P-256 private key", nameof(file));
             }
 
             return key;
@@ -50,5 +50,17 @@ public static class SigningKey
         }
 
         return key;
+    }
+
+    private static bool HasPrivateKey(ECDsa key)
+    {
+        try
+        {
+            return key.ExportParameters(includePrivateParameters: true).D is { Length: > 0 };
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
     }
 }

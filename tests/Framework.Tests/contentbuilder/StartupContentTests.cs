@@ -42,9 +42,21 @@ public sealed class StartupContentTests : IDisposable
     [Theory]
     [InlineData("not a key")]
     [InlineData("-----BEGIN EC PRIVATE KEY-----\nAAAA\n-----END EC PRIVATE KEY-----\n")]
-    public void AKeyFileThatIsNoKeyStopsTheBuild(string text)
+    [InlineData("public")]
+    [InlineData("p384")]
+    public void AKeyFileThatIsNoP256PrivateKeyStopsTheBuild(string text)
     {
         var keyFile = Path.Combine(session.Engine.Root, "key.pem");
+        using (var other = System.Security.Cryptography.ECDsa.Create(text == "p384" ? System.Security.Cryptography.ECCurve.NamedCurves.nistP384 : System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            text = text switch
+            {
+                "public" => other.ExportSubjectPublicKeyInfoPem(),
+                "p384" => other.ExportECPrivateKeyPem(),
+                _ => text,
+            };
+        }
+
         File.WriteAllText(keyFile, text);
 
         Assert.Throws<ArgumentException>(() => PackageBuilder.Build(Content, Platform.PackageFolder, signingKeyFile: keyFile));

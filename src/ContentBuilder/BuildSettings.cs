@@ -28,13 +28,13 @@ public static class BuildSettings
         }
         catch (FormatException ex)
         {
-            throw new ArgumentException(file + ": " + ex.Message, nameof(resourcesFolder), ex);
+            throw new InvalidDataException(file + ": " + ex.Message, ex);
         }
 
         var profile = doc[ProfileKey];
         if (!profile.IsObject)
         {
-            throw new ArgumentException(file + " has no \"" + ProfileKey + "\" profile", nameof(resourcesFolder));
+            throw new InvalidDataException(file + " has no \"" + ProfileKey + "\" profile");
         }
 
         if (!profile[SettingKey].IsObject)

@@ -36,14 +36,14 @@ public static class PictureBuilder
             }
             catch (FormatException ex)
             {
-                throw new ArgumentException("picture " + file + ": " + ex.Message, nameof(folder), ex);
+                throw new InvalidDataException("picture " + file + ": " + ex.Message, ex);
             }
 
             var width = doc["width"].AsInt;
             var height = doc["height"].AsInt;
             if (width is < 1 or > MaxSide || height is < 1 or > MaxSide)
             {
-                throw new ArgumentException("picture " + file + ": width and height must lie in 1.." + MaxSide, nameof(folder));
+                throw new InvalidDataException("picture " + file + ": width and height must lie in 1.." + MaxSide);
             }
 
             var pixels = Landscape(width, height, doc, file);
@@ -118,7 +118,7 @@ public static class PictureBuilder
         var text = doc[key].Value;
         if (text.Length != 7 || text[0] != '#' || !int.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))
         {
-            throw new ArgumentException("picture " + source + ": \"" + key + "\" must be a colour #RRGGBB", nameof(doc));
+            throw new InvalidDataException("picture " + source + ": \"" + key + "\" must be a colour #RRGGBB");
         }
 
         return new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);

@@ -29,13 +29,13 @@ public static class SigningKey
             catch (Exception ex) when (ex is ArgumentException or CryptographicException)
             {
                 key.Dispose();
-                throw new ArgumentException("the signing key " + file + " is not a PEM private key: " + ex.Message, nameof(file), ex);
+                throw new InvalidDataException("the signing key " + file + " is not a PEM private key: " + ex.Message, ex);
             }
 
             if (key.KeySize != 256 || !HasPrivateKey(key))
             {
                 key.Dispose();
-                throw new ArgumentException("the signing key " + file + " is not a P-256 private key", nameof(file));
+                throw new InvalidDataException("the signing key " + file + " is not a P-256 private key");
             }
 
             return key;

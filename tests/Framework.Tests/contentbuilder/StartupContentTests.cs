@@ -59,7 +59,7 @@ public sealed class StartupContentTests : IDisposable
 
         File.WriteAllText(keyFile, text);
 
-        Assert.Throws<ArgumentException>(() => PackageBuilder.Build(Content, Platform.PackageFolder, signingKeyFile: keyFile));
+        Assert.Throws<InvalidDataException>(() => PackageBuilder.Build(Content, Platform.PackageFolder, signingKeyFile: keyFile));
     }
 
     [Fact]
@@ -94,6 +94,6 @@ public sealed class StartupContentTests : IDisposable
 
         var bad = Path.Combine(session.Engine.Root, "pictures");
         ResFixtures.WriteFile(Path.Combine(bad, "x.json"), System.Text.Encoding.UTF8.GetBytes("{\"width\": 0, \"height\": 10}"));
-        Assert.Throws<ArgumentException>(() => PictureBuilder.Build(bad));
+        Assert.Throws<InvalidDataException>(() => PictureBuilder.Build(bad));
     }
 }

@@ -16,10 +16,8 @@ public static class TextBundles
             return null;
         }
 
-        var files = Directory.GetFiles(folder);
-        Array.Sort(files, StringComparer.Ordinal);
         var writer = new BundleWriter(bundleName);
-        foreach (var file in files)
+        foreach (var file in SourceFiles.Sorted(folder))
         {
             writer.AddBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
         }

@@ -23,14 +23,22 @@ public sealed class StartupWindowTests
         FrameworkReset.All();
         Platform.DataFolder = Path.Combine(root, "data");
         Platform.PackageFolder = Path.Combine(root, "package");
+
+        // The package (and the game's compile, a child process) is ready before the window opens.
+        SampleBoot.BuildPackage();
         var backend = RaylibBackend.TryOpen("Start-up test", 1280, 720, out var error);
-        Skip.If(backend == null, "no window could be opened: " + error);
+        if (backend == null)
+        {
+            EngineReset.All();
+            Directory.Delete(root, true);
+            Skip.If(true, "no window could be opened: " + error);
+        }
+
         var loadingShot = Path.Combine(root, "startup-loading.png");
         var languageShot = Path.Combine(root, "startup-language.png");
         var gameShot = Path.Combine(root, "startup-game.png");
         try
         {
-            SampleBoot.BuildPackage();
             var host = new EngineHost(backend);
 
             // The local stage makes the views; the prompts a remote stage raises are raised by hand.

@@ -31,6 +31,12 @@ internal sealed class ClientCommandLine
         Arity = ArgumentArity.Zero,
     };
 
+    private readonly Option<bool> debugStart = new("--debug-start")
+    {
+        Description = "Debug start: start-up stops after its local stage and hands over to the game at once.",
+        Arity = ArgumentArity.Zero,
+    };
+
     private readonly Option<string[]> log = new("--log")
     {
         Description = "Write TEXT to the log at start (may be given more than once).",
@@ -77,6 +83,7 @@ internal sealed class ClientCommandLine
             data,
             platform,
             console,
+            debugStart,
             log,
             remote,
         };
@@ -102,6 +109,7 @@ internal sealed class ClientCommandLine
         DataFolder = parse.GetValue(data),
         Platform = parse.GetValue(platform) is { Length: > 0 } kind ? Enum.Parse<PlatformKind>(kind, ignoreCase: true) : PlatformKind.Desktop,
         OpenConsole = parse.GetValue(console),
+        DebugStart = parse.GetValue(debugStart),
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
         RemoteBaseUrl = parse.GetValue(remote),
     };

@@ -20,6 +20,9 @@ internal sealed record ClientOptions
     /// <summary>Opens the debug console at start.</summary>
     public bool OpenConsole { get; init; }
 
+    /// <summary>A debug start: the boot component's debugMode, so start-up stops after its local stage and hands over at once.</summary>
+    public bool DebugStart { get; init; }
+
     /// <summary>Lines written to the log at start.</summary>
     public IReadOnlyList<string> LogLines { get; init; } = Array.Empty<string>();
 

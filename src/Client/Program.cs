@@ -6,8 +6,9 @@ using ProgramSupport;
 namespace Client;
 
 /// <summary>
-/// The desktop client: opens the window, makes the boot object and runs the frame loop. Exit codes: 0 done,
-/// 1 a wrong command line, 2 a failure at run time (such as a data folder that is a file), 3 no window (no display).
+/// The desktop client: finds or builds its package, opens the window, makes the boot scene (the boot object with
+/// the boot component) and runs the frame loop. Exit codes: 0 done, 1 a wrong command line, 2 a failure at run time
+/// (such as a data folder that is a file, or a package that cannot be built), 3 no window (no display).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,9 @@ public static class Program
 
     /// <summary>Exit code when no window can be opened (no display).</summary>
     public const int ExitNoWindow = 3;
+
+    /// <summary>The window's title.</summary>
+    public const string Title = "Game Client";
 
     /// <summary>The client's log file in its data folder.</summary>
     public const string LogFileName = "client.log";
@@ -53,8 +57,9 @@ public static class Program
         }
 
         Platform.Kind = options.Platform;
+        SamplePackage.Prepare(Platform.PackageFolder);
 
-        var backend = RaylibBackend.TryOpen(ClientStatus.Title, WindowWidth, WindowHeight, out var reason);
+        var backend = RaylibBackend.TryOpen(Title, WindowWidth, WindowHeight, out var reason);
         if (backend == null)
         {
             Console.Error.WriteLine(Name + ": " + reason);
@@ -73,22 +78,23 @@ public static class Program
         }
 
         AndroidStandIn.Install();
-        EngineLog.MessageReceived += Debuger.OnSystemLog;
 
-        var boot = new SceneObject(BootObjectName);
-        boot.KeepAcrossScenes();
-        boot.AddComponent<RoutineManager>();
-        boot.AddComponent<ClientStatus>();
+        Boot(options.DebugStart);
 
-        // Until the boot component takes over, logging works from the start, so the console's gesture shows every line.
-        Debuger.Enabled = true;
-        if (options.OpenConsole)
+        // The boot component switches logging off until the version configuration says otherwise; the desktop
+        // client keeps the engine's log in its log file, and turns the facade on again when asked to.
+        EngineLog.Enabled = true;
+        if (options.OpenConsole || options.LogLines.Count > 0)
         {
-            Debuger.openAtStart();
-        }
-        else
-        {
-            Debuger.workForThisRun();
+            Debuger.Enabled = true;
+            if (options.OpenConsole)
+            {
+                Debuger.openAtStart();
+            }
+            else
+            {
+                Debuger.workForThisRun();
+            }
         }
 
         foreach (var line in options.LogLines)
@@ -98,6 +104,21 @@ public static class Program
 
         host.Run(options.Frames ?? int.MaxValue);
         return ExitCodes.Success;
+    }
+
+    /// <summary>
+    /// The boot scene: one object kept across scenes, carrying the boot component with the scene's debug flag. The
+    /// object is made inactive so the flag is set before the component is created, as a loaded scene would have it.
+    /// </summary>
+    internal static GameLauncher Boot(bool debugMode)
+    {
+        var boot = new SceneObject(BootObjectName);
+        boot.SetActive(false);
+        boot.KeepAcrossScenes();
+        var launcher = boot.AddComponent<GameLauncher>();
+        launcher.debugMode = debugMode;
+        boot.SetActive(true);
+        return launcher;
     }
 
     /// <summary>Makes the folder when it is missing; a file in its place or a folder that cannot be made is a run-time failure.</summary>

@@ -48,6 +48,10 @@ internal sealed class BuildCommandLine
         },
     };
 
+    private readonly Option<string> game = Options.Path("--game", "PROJECT", "Also compile the game assembly project PROJECT into the package (ds_pkg_tkq_.bytes).");
+
+    private readonly Option<string> key = Options.Path("--key", "FILE", "Sign downloadable code with the P-256 key in FILE, made when missing (default: beside the package folder).");
+
     /// <summary>Builds the command line; <paramref name="run"/> builds with what it parsed.</summary>
     public BuildCommandLine(Func<BuildOptions, int> run)
     {
@@ -60,6 +64,8 @@ internal sealed class BuildCommandLine
             password,
             remote,
             appId,
+            game,
+            key,
         };
         Root.Validators.Add(result =>
         {
@@ -87,6 +93,8 @@ internal sealed class BuildCommandLine
             Password = parse.GetValue(password),
             RemoteFolder = parse.GetValue(remote),
             AppIdentifier = parse.GetValue(appId),
+            GameProject = parse.GetValue(game),
+            SigningKeyFile = parse.GetValue(key),
         }));
     }
 

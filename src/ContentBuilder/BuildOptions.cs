@@ -23,4 +23,10 @@ internal sealed record BuildOptions
 
     /// <summary>The package identifier for the AES form, or null for the engine's.</summary>
     public string? AppIdentifier { get; init; }
+
+    /// <summary>The game assembly project to compile into the package, or null for none.</summary>
+    public string? GameProject { get; init; }
+
+    /// <summary>The signing key file, or null for the development key beside the package folder.</summary>
+    public string? SigningKeyFile { get; init; }
 }

@@ -1,3 +1,4 @@
+using Base;
 using Base.Resource;
 using Engine;
 
@@ -19,7 +20,16 @@ namespace ContentBuilder;
 /// <item>"review/" becomes the review-mode section of the built-in list: bundles under "review/bundles/" (same rule
 /// as "bundles/"), appended to the container outside its offset table, tables from the files of "review/tables/",
 /// dependencies from "review/dependencies.json" and the assembly from "review/assembly.bytes";</item>
-/// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given.</item>
+/// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given;</item>
+/// <item>every "pictures/&lt;name&gt;.json" becomes a texture bundle "&lt;name&gt;.9" (see <see cref="PictureBuilder"/>);</item>
+/// <item>the files of "tables/" become the table bundle "cb_pkg_tkq_.bytes" of the container, those of "scripts/"
+/// the script bundle file "ls_pkg_tkq_.bytes" of the built-in folder (assets named by the file name without its
+/// last extension);</item>
+/// <item>the libraries of <see cref="HotUpdateApp.AOTMetaAssemblyNames"/> become the "Code/" metadata assets;</item>
+/// <item>a game project, when given, is compiled into the byte file "ds_pkg_tkq_.bytes"; its zipped copy gets its
+/// signature beside it ("ds_pkg_tkq_.bytes.sig");</item>
+/// <item>the packaged "LocalConfig" gets the signing key's public half as its build setting "assemblyKey"; the key
+/// (see <see cref="SigningKey"/>) is made on first use.</item>
 /// </list>
 /// The container goes to the package's built-in folder, its list ("buildin_res_list.bytes") to the resources folder.
 /// </summary>
@@ -40,17 +50,33 @@ public static class PackageBuilder
     /// <summary>The review-mode assembly's file in the review folder.</summary>
     public const string ReviewAssemblyFile = "assembly.bytes";
 
+    /// <summary>The content's folder of configuration tables.</summary>
+    public const string TablesFolder = "tables";
+
+    /// <summary>The content's folder of scripts.</summary>
+    public const string ScriptsFolder = "scripts";
+
     /// <summary>The version given to the expansion file's bundles.</summary>
     public const int ExpansionVersion = 1;
 
     /// <summary>Builds the package folder (and, when asked, the expansion file and the zipped byte files); returns the container's offsets.</summary>
-    public static Dictionary<string, int> Build(string contentFolder, string packageFolder, string? expansionFile = null, string? zipFolder = null, string? password = null)
+    public static Dictionary<string, int> Build(
+        string contentFolder,
+        string packageFolder,
+        string? expansionFile = null,
+        string? zipFolder = null,
+        string? password = null,
+        string? gameProject = null,
+        string? signingKeyFile = null)
     {
         var resources = Path.Combine(packageFolder, PackagedResources.FolderName);
         var assets = Path.Combine(packageFolder, PackagePaths.DesktopFolderName);
         Directory.CreateDirectory(resources);
         Directory.CreateDirectory(assets);
         CopyTree(Path.Combine(contentFolder, PackagedResources.FolderName), resources);
+        MetadataAssets.Write(resources);
+        using var signingKey = SigningKey.LoadOrCreate(signingKeyFile ?? SigningKey.DefaultFile(packageFolder));
+        BuildSettings.AddPublicKey(resources, signingKey);
 
         var container = new ContainerBuilder();
         foreach (var (key, bundle) in FolderBundles(Path.Combine(contentFolder, "bundles")))
@@ -59,9 +85,29 @@ public static class PackageBuilder
         }
 
         var byteFiles = new List<(string Name, byte[] Bytes)>();
-        foreach (var (key, bundle) in UiPackageBundles.Build(Path.Combine(contentFolder, UiPackageBundles.FolderName)))
+        foreach (var (name, bundle) in UiPackageBundles.Build(Path.Combine(contentFolder, UiPackageBundles.FolderName)))
         {
-            container.Add(key, bundle);
+            container.Add(name, bundle);
+        }
+
+        foreach (var (name, bundle) in PictureBuilder.Build(Path.Combine(contentFolder, PictureBuilder.FolderName)))
+        {
+            container.Add(name, bundle);
+        }
+
+        if (TextBundles.FromFolder(Path.Combine(contentFolder, TablesFolder), PathUtil.ConfigBundleName) is { } tables)
+        {
+            container.Add(PathUtil.ConfigBundleName, tables);
+        }
+
+        if (TextBundles.FromFolder(Path.Combine(contentFolder, ScriptsFolder), PathUtil.LuaScriptsBundleName) is { } scripts)
+        {
+            File.WriteAllBytes(Path.Combine(assets, PathUtil.LuaScriptsBundleName), scripts);
+        }
+
+        if (gameProject != null)
+        {
+            byteFiles.Add((PathUtil.DllScriptBundleName, GameAssemblyBuilder.Build(gameProject)));
         }
 
         var bytesFolder = Path.Combine(contentFolder, "bytes");
@@ -90,6 +136,10 @@ public static class PackageBuilder
             {
                 Directory.CreateDirectory(zipFolder);
                 File.WriteAllBytes(Path.Combine(zipFolder, name), ByteFiles.Zip(bytes, password ?? PathUtil.DefaultByteCode, name));
+                if (name == PathUtil.DllScriptBundleName)
+                {
+                    File.WriteAllBytes(Path.Combine(zipFolder, name + CodeSignature.Suffix), CodeSignature.Sign(bytes, signingKey));
+                }
             }
         }
 

@@ -51,7 +51,7 @@ internal static class Program
 
         try
         {
-            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
+            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
             if (options.RemoteFolder != null)
             {
@@ -61,7 +61,7 @@ internal static class Program
 
             return ExitCodes.Success;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
         {
             throw new ProgramFailure("content build failed: " + ex.Message, ex);
         }

@@ -23,14 +23,7 @@ public static class UiPackageBundles
     public static List<(string Key, byte[] Bundle)> Build(string folder)
     {
         var list = new List<(string, byte[])>();
-        if (!Directory.Exists(folder))
-        {
-            return list;
-        }
-
-        var files = Directory.GetFiles(folder, "*.json");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var file in SourceFiles.Sorted(folder, "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
             list.Add((Key(name), Bundle(name, File.ReadAllBytes(file), file)));

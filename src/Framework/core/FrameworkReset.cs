@@ -38,5 +38,9 @@ internal static class FrameworkReset
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();
+        global::HotUpdateApp.ResetForTests();
+        global::LuaManager.ResetForTests();
+        StartUp.ConfigManager.ResetForTests();
+        StartUp.StartupManager.ResetForTests();
     }
 }

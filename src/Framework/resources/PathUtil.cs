@@ -211,19 +211,42 @@ public static class PathUtil
     /// The bytes of a byte file: the unzipped forced-update copy when one exists (a damaged copy is logged and gives
     /// null, never the container's older copy), else the same-named text asset of the built-in container, else null.
     /// </summary>
-    public static byte[]? LoadBytes(string name)
+    public static byte[]? LoadBytes(string name) => LoadBytes(name, out _);
+
+    /// <summary>
+    /// <see cref="LoadBytes(string)"/>, telling whether the bytes came from the forced-update folder, whose copies
+    /// are downloaded and so must be checked before they are trusted. The forced copy is read once, with no
+    /// existence test before it, so it cannot change between the test and the read.
+    /// </summary>
+    public static byte[]? LoadBytes(string name, out bool fromForce)
     {
+        fromForce = false;
         var force = GetForceABPath(name);
         if (force == null)
         {
             return null;
         }
 
-        if (File.Exists(force))
+        byte[]? zipped = null;
+        try
         {
+            zipped = File.ReadAllBytes(force);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err(DamagedForcedCopyText + force, ex.Message);
+            return null;
+        }
+
+        if (zipped != null)
+        {
+            fromForce = true;
             try
             {
-                return Unzip(File.ReadAllBytes(force));
+                return Unzip(zipped);
             }
             catch (Exception ex)
             {

@@ -8,7 +8,7 @@ public sealed class ClientOptionsTests
     public void Every_option_is_read()
     {
         var options = ClientCommandLine.Parse(
-            new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--platform", "Android", "--console", "--log", "一", "--log", "two" }, out var error);
+            new[] { "--frames", "12", "--screenshot", "a.png", "--data", "d", "--platform", "Android", "--console", "--debug-start", "--log", "一", "--log", "two" }, out var error);
 
         Assert.NotNull(options);
         Assert.Equal(string.Empty, error);
@@ -17,6 +17,7 @@ public sealed class ClientOptionsTests
         Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
         Assert.Equal(Engine.PlatformKind.Android, options.Platform);
         Assert.True(options.OpenConsole);
+        Assert.True(options.DebugStart);
         Assert.Equal(new[] { "一", "two" }, options.LogLines);
     }
 
@@ -28,6 +29,7 @@ public sealed class ClientOptionsTests
         Assert.Null(options!.Frames);
         Assert.Null(options.ScreenshotPath);
         Assert.False(options.OpenConsole);
+        Assert.False(options.DebugStart);
         Assert.Equal(Engine.PlatformKind.Desktop, options.Platform);
     }
 
@@ -46,6 +48,7 @@ public sealed class ClientOptionsTests
     [InlineData("--platform needs desktop, android or iphone: ", "--platform", "")]
     [InlineData("Unrecognized command or argument 'extra'.", "extra")]
     [InlineData("Unrecognized command or argument 'maybe'.", "--console", "maybe")]
+    [InlineData("Unrecognized command or argument 'yes'.", "--debug-start", "yes")]
     public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(ClientCommandLine.Parse(args, out var error));

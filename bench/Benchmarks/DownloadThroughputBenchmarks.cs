@@ -7,8 +7,11 @@ namespace Benchmarks;
 
 /// <summary>
 /// 1,000 listed bundles of 64 KiB fetched from a loopback Kestrel server by the downloader's five workers (checked and
-/// written into the background folder; frames run back to back until every callback has answered), against five
-/// plain parallel loops that fetch the same addresses with one <see cref="HttpClient"/> and keep the bodies.
+/// written into the background folder; frames run back to back until every callback has answered and the storage of
+/// the replaced copies is freed), against five
+/// plain parallel loops that fetch the same addresses with one <see cref="HttpClient"/> and keep the bodies. A third
+/// case does the downloader's whole work in the five plain loops (fetch, MD5 check, temporary file renamed over the
+/// target, each loop writing its own bodies), to show what the fetch-only baseline leaves out.
 /// </summary>
 public class DownloadThroughputBenchmarks
 {
@@ -18,6 +21,8 @@ public class DownloadThroughputBenchmarks
 
     private readonly string[] names = new string[count];
     private readonly string[] addresses = new string[count];
+    private readonly string[] digests = new string[count];
+    private readonly string[] targets = new string[count];
     private readonly Action<string, string> onSuccess;
     private readonly Action<string, string, Bundle?> onFailed;
     private string root = string.Empty;
@@ -52,13 +57,15 @@ public class DownloadThroughputBenchmarks
             random.NextBytes(body);
             names[i] = "bundle" + i.ToString("D4");
             bodies["/1/" + names[i] + ".9"] = body;
-            entries.Add(new FileEntry { resName = names[i], version = 1, size = size, md5 = PathUtil.GetMd5(body) });
+            digests[i] = PathUtil.GetMd5(body);
+            entries.Add(new FileEntry { resName = names[i], version = 1, size = size, md5 = digests[i] });
         }
 
         server = new BenchContentServer(bodies);
         for (var i = 0; i < count; i++)
         {
             addresses[i] = server.Root + "/1/" + names[i] + ".9?1";
+            targets[i] = Path.Combine(root, "loops", names[i] + ".9");
         }
 
         client = new HttpClient();
@@ -82,6 +89,36 @@ public class DownloadThroughputBenchmarks
     public long PlainHttpClientLoops() => PlainHttpLoops.Run(client, addresses, loops);
 
     [Benchmark]
+    public long PlainLoopsCheckAndWrite()
+    {
+        var tasks = new Task<long>[loops];
+        for (var l = 0; l < loops; l++)
+        {
+            var start = l;
+            tasks[l] = Task.Run(async () =>
+            {
+                long total = 0;
+                for (var i = start; i < count; i += loops)
+                {
+                    var body = await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false);
+                    total += BundleFileWrite.VerifyAndWrite(body, digests[i], targets[i]) == WriteInfo.Result_Success ? body.Length : 0;
+                }
+
+                return total;
+            });
+        }
+
+        Task.WaitAll(tasks);
+        long sum = 0;
+        foreach (var t in tasks)
+        {
+            sum += t.Result;
+        }
+
+        return sum;
+    }
+
+    [Benchmark]
     public int DownloaderFiveWorkers()
     {
         answered = 0;
@@ -95,6 +132,12 @@ public class DownloadThroughputBenchmarks
         while (answered < count)
         {
             host.RunFrame();
+        }
+
+        // The storage of the replaced copies is freed on the thread pool: count it in.
+        while (loader.Releasing > 0)
+        {
+            Thread.Yield();
         }
 
         if (failed != 0)

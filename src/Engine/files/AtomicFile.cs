@@ -16,22 +16,17 @@ public static class AtomicFile
     /// the content is left to the operating system to write out: a killed process still leaves the old or the new file,
     /// a power cut may not. For files that can be fetched again.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk)
-    {
-        var target = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
-        try
-        {
-            using var handle = WriteHandle(temp, content, flushToDisk);
-            File.Move(temp, target, true);
-        }
-        catch
-        {
-            Discard(temp);
-            throw;
-        }
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk) => Write(path, content, flushToDisk, false);
+
+    /// <summary>
+    /// <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, bool)"/>, keeping the file it replaces open across the
+    /// rename and returning that handle (null when there was no file, or on Windows, where an open file cannot be
+    /// renamed over). The system frees a replaced file's storage when its last handle closes, which for a file of some
+    /// size costs more than writing it: disposing the handle on another thread takes that cost off the writing one.
+    /// The replaced file can no longer be opened by name; the handle only holds its storage.
+    /// </summary>
+    public static SafeFileHandle? WriteAllBytesKeepingReplaced(string path, ReadOnlySpan<byte> content, bool flushToDisk) =>
+        Write(path, content, flushToDisk, !OperatingSystem.IsWindows());
 
     /// <summary>Writes text as UTF-8 (no byte-order mark) atomically.</summary>
     public static void WriteAllText(string path, string text) =>
@@ -75,6 +70,44 @@ public static class AtomicFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Left behind; never read.
+        }
+    }
+
+    private static SafeFileHandle? Write(string path, ReadOnlySpan<byte> content, bool flushToDisk, bool keepReplaced)
+    {
+        var target = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = StaleTemporaries.NameFor(target, StaleTemporaries.TempSuffix);
+        SafeFileHandle? replaced = null;
+        try
+        {
+            using var handle = WriteHandle(temp, content, flushToDisk);
+            if (keepReplaced)
+            {
+                replaced = OpenReplaced(target);
+            }
+
+            File.Move(temp, target, true);
+            return replaced;
+        }
+        catch
+        {
+            replaced?.Dispose();
+            Discard(temp);
+            throw;
+        }
+    }
+
+    /// <summary>A read handle on the file about to be replaced, or null when there is none that can be opened.</summary>
+    private static SafeFileHandle? OpenReplaced(string target)
+    {
+        try
+        {
+            return File.OpenHandle(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

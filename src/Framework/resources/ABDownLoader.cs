@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace Base.Resource;
 
@@ -8,11 +9,17 @@ namespace Base.Resource;
 /// Downloads single bundles that a downloadable file list describes, checks each against the list's MD5 and stores it
 /// in the background folder, under the folder of its own list entry. Requests merge by key ("folder/name", or the name
 /// alone without a folder); at most <see cref="MaxWorkerNum"/> download workers run as routines on the main thread,
-/// important requests going to the front of the waiting list. One writer thread checks and writes the bodies.
+/// important requests going to the front of the waiting list. One writer thread writes the bodies.
 /// <para>
-/// Main thread, except the writer's jobs. A body that fails its check or its write is never handed on: the failure
-/// callbacks get no bundle. A fetch that receives nothing for <see cref="StallSeconds"/> real seconds fails and frees
-/// its worker. Every callback runs under its own guard.
+/// A worker hands each fetched body on and takes the next entry at once: the body's MD5 is checked on the thread pool
+/// (so several bodies are hashed at a time), then the writer writes the bodies that passed, one after another, and one
+/// answering routine on the main thread answers each key once its write has ended. While the bodies waiting for the
+/// writer hold more than <see cref="WriteBacklogLimit"/> bytes, the workers start no new fetch.
+/// </para>
+/// <para>
+/// Main thread, except the checks and the writer's jobs. A body that fails its check or its write is never handed on:
+/// the failure callbacks get no bundle. A fetch that receives nothing for <see cref="StallSeconds"/> real seconds fails
+/// and frees its worker. Every callback runs under its own guard.
 /// </para>
 /// </summary>
 public class ABDownLoader
@@ -26,6 +33,12 @@ public class ABDownLoader
 
     /// <summary>How long the writer's job waits for the next body before it gives its pass back (milliseconds).</summary>
     internal const int WriterLingerMs = 50;
+
+    /// <summary>Bytes of bodies waiting for the writer above which the workers start no new fetch.</summary>
+    internal const long DefaultWriteBacklogLimit = 32L << 20;
+
+    /// <summary>The most replaced copies freed on the thread pool at a time; beyond it the writer frees them itself.</summary>
+    private const int MaxReleasing = 64;
 
     private const int WriterSleepMs = 10;
     private const float IdleSeconds = 1f;
@@ -49,11 +62,28 @@ public class ABDownLoader
     private readonly LinkedList<FileEntry> toLoadList = new();
     private readonly object wirteLock = new();
     private readonly Queue<SaveInfo> saveQueue = new();
+    private readonly Queue<SaveInfo> wroteQueue = new();
+    private readonly Queue<SaveInfo> answerQueue = new();
     private readonly Action<object?> writeQueued;
+    private readonly Action<object?> checkAndQueue;
+    private readonly Action<SafeFileHandle> releaseReplaced;
+    private readonly BacklogWait backlogWait;
+    private readonly WroteWait wroteWait;
     private bool writerScheduled;
+    private bool answering;
     private int nowWorkerNum;
+    private int wroteCount;
+    private long backlogBytes;
+    private int releasing;
 
-    protected ABDownLoader() => writeQueued = WriteQueued;
+    protected ABDownLoader()
+    {
+        writeQueued = WriteQueued;
+        checkAndQueue = CheckAndQueue;
+        releaseReplaced = ReleaseReplaced;
+        backlogWait = new BacklogWait(this);
+        wroteWait = new WroteWait(this);
+    }
 
     /// <summary>The most download workers; process-wide.</summary>
     public static int MaxWorkerNum { get; set; } = 5;
@@ -69,6 +99,15 @@ public class ABDownLoader
 
     /// <summary>Real seconds without received data after which a fetch fails.</summary>
     public double StallSeconds { get; set; } = WebFetch.DefaultStallSeconds;
+
+    /// <summary>Bytes of bodies waiting for the writer above which the workers start no new fetch.</summary>
+    internal long WriteBacklogLimit { get; set; } = DefaultWriteBacklogLimit;
+
+    /// <summary>Called on the writer thread before each write, for tests.</summary>
+    internal Action<SaveInfo>? BeforeWrite { get; set; }
+
+    /// <summary>Replaced copies whose storage the thread pool is freeing now.</summary>
+    internal int Releasing => Volatile.Read(ref releasing);
 
     /// <summary>Download workers started and still counted.</summary>
     internal int WorkerCount => nowWorkerNum;
@@ -220,7 +259,10 @@ public class ABDownLoader
     private static string BackPath(string folder, string name) =>
         PathUtil.abBackPath + (folder.Length == 0 ? string.Empty : folder + KeySeparator) + name + (name.Contains('.') ? string.Empty : PathUtil.abSuffix);
 
-    /// <summary>A download worker: takes waiting entries one at a time while downloads are enabled; never ends.</summary>
+    /// <summary>
+    /// A download worker: takes waiting entries one at a time while downloads are enabled, and waits while the writer's
+    /// backlog is over its limit; never ends.
+    /// </summary>
     private IEnumerator downloadResourceLimited()
     {
         nowWorkerNum++;
@@ -229,6 +271,12 @@ public class ABDownLoader
         {
             if (downloadEnable && toLoadList.First is { } first)
             {
+                if (backlogWait.Over)
+                {
+                    yield return backlogWait;
+                    continue;
+                }
+
                 toLoadList.RemoveFirst();
                 var file = first.Value;
                 if (!writingMap.ContainsKey(Key(file.folder ?? string.Empty, file.resName)))
@@ -244,7 +292,7 @@ public class ABDownLoader
         }
     }
 
-    /// <summary>Fetches one entry, has it checked and written, and answers the key's callbacks.</summary>
+    /// <summary>Fetches one entry and hands the body on to be checked and written; a failed fetch answers at once.</summary>
     private IEnumerator downloadResource(FileEntry file)
     {
         var folder = file.folder ?? string.Empty;
@@ -279,54 +327,127 @@ public class ABDownLoader
             yield break;
         }
 
-        if (!writingMap.TryGetValue(key, out var info))
+        // A download of a key already being written (one that outlived a clear) joins that write and is answered with it.
+        if (writingMap.TryGetValue(key, out var pending))
         {
-            info = new WriteInfo(wirteLock);
+            pending.Joined++;
+        }
+        else
+        {
+            var info = new WriteInfo(wirteLock);
             writingMap[key] = info;
-            Save(new SaveInfo(fetch.Bytes, file, BackPath(folder, name), info));
+            Save(new SaveInfo(key, fetch.Bytes, file, BackPath(folder, name), info));
         }
 
         fetch.Dispose();
-        yield return info;
+    }
 
+    /// <summary>
+    /// Answers one ended write for its download and each one that joined it: the key's pending callbacks, after
+    /// <see cref="OnWriteComplete"/> on success. Main thread.
+    /// </summary>
+    private void Answer(SaveInfo job)
+    {
+        var key = job.Key;
+        var name = job.file.resName;
+        var folder = job.file.folder ?? string.Empty;
+        var info = job.Info;
         var result = info.Take();
         if (writingMap.TryGetValue(key, out var current) && ReferenceEquals(current, info))
         {
             writingMap.Remove(key);
         }
 
-        loadingMap.Remove(key, out var callbacks);
-        if (result == WriteInfo.Result_Success)
+        for (var i = 0; i <= info.Joined; i++)
         {
-            try
+            loadingMap.Remove(key, out var callbacks);
+            if (result == WriteInfo.Result_Success)
             {
-                OnWriteComplete?.Invoke(key);
+                try
+                {
+                    OnWriteComplete?.Invoke(key);
+                }
+                catch (Exception ex)
+                {
+                    Debuger.Err(ex.Message, ex.StackTrace);
+                }
+
+                callbacks?.Succeeded(name, folder);
             }
-            catch (Exception ex)
+            else
             {
-                Debuger.Err(ex.Message, ex.StackTrace);
+                callbacks?.Failed(name, folder);
             }
-
-            callbacks?.Succeeded(name, folder);
         }
-        else
-        {
-            callbacks?.Failed(name, folder);
-        }
-
-        yield return null;
     }
 
-    /// <summary>Hands a body to the writer thread, or writes it at once without <see cref="WriteFileInBackThread"/>.</summary>
+    /// <summary>The answering routine: answers ended writes in the order they ended; never ends.</summary>
+    private IEnumerator answerWrites()
+    {
+        while (true)
+        {
+            yield return wroteWait;
+            lock (wirteLock)
+            {
+                while (wroteQueue.TryDequeue(out var job))
+                {
+                    answerQueue.Enqueue(job);
+                }
+
+                wroteCount = 0;
+            }
+
+            while (answerQueue.TryDequeue(out var job))
+            {
+                Answer(job);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hands a body on: checked on the thread pool, then queued for the writer thread; or, without
+    /// <see cref="WriteFileInBackThread"/>, checked and written at once. Its answer comes from the answering routine.
+    /// </summary>
     private void Save(SaveInfo job)
     {
+        if (!answering && RoutineManager.Singleton is { } manager)
+        {
+            answering = manager.startRoutine(answerWrites()) >= 0;
+        }
+
+        Interlocked.Add(ref backlogBytes, job.Length);
         if (!WriteFileInBackThread)
         {
+            job.Md5Matches = BundleFileWrite.Md5Matches(job.data, job.file.md5);
             Write(job);
             return;
         }
 
         thHandler.Start(WriterStartTimeout);
+        Task.Factory.StartNew(checkAndQueue, job, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+    }
+
+    /// <summary>A thread-pool job: checks the body's MD5, then queues it for the writer thread; never throws.</summary>
+    private void CheckAndQueue(object? state)
+    {
+        var job = (SaveInfo)state!;
+        try
+        {
+            job.Md5Matches = BundleFileWrite.Md5Matches(job.data, job.file.md5);
+        }
+        catch (Exception ex)
+        {
+            Debuger.Err(ex.ToString());
+        }
+        finally
+        {
+            QueueWrite(job);
+        }
+    }
+
+    /// <summary>Queues a checked body for the writer thread and makes sure the writer's job runs; any thread.</summary>
+    private void QueueWrite(SaveInfo job)
+    {
         lock (saveQueue)
         {
             saveQueue.Enqueue(job);
@@ -364,13 +485,18 @@ public class ABDownLoader
         }
     }
 
-    /// <summary>Checks and writes one body and records the result; never throws.</summary>
-    private static void Write(SaveInfo job)
+    /// <summary>Writes one checked body, records the result and queues the job for its answer; never throws.</summary>
+    private void Write(SaveInfo job)
     {
         var result = WriteInfo.Result_SaveDisk_Failed;
         try
         {
-            result = BundleFileWrite.VerifyAndWrite(job.data, job.file.md5, job.diskPath);
+            BeforeWrite?.Invoke(job);
+            result = BundleFileWrite.WriteChecked(job.Md5Matches, job.data, job.diskPath, true, out var replaced);
+            if (replaced != null)
+            {
+                Release(replaced);
+            }
         }
         catch (Exception ex)
         {
@@ -379,7 +505,40 @@ public class ABDownLoader
         finally
         {
             job.data = Array.Empty<byte>();
-            job.Info.Record(result);
+            Interlocked.Add(ref backlogBytes, -job.Length);
+            lock (wirteLock)
+            {
+                job.Info.Record(result);
+                wroteQueue.Enqueue(job);
+                wroteCount = wroteQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Has the replaced copy's storage freed on the thread pool, which costs more than a write of a bundle of some size;
+    /// frees it at once when <see cref="MaxReleasing"/> are being freed already.
+    /// </summary>
+    private void Release(SafeFileHandle replaced)
+    {
+        if (Interlocked.Increment(ref releasing) <= MaxReleasing)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(releaseReplaced, replaced, false);
+            return;
+        }
+
+        ReleaseReplaced(replaced);
+    }
+
+    private void ReleaseReplaced(SafeFileHandle replaced)
+    {
+        try
+        {
+            replaced.Dispose();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref releasing);
         }
     }
 
@@ -393,5 +552,27 @@ public class ABDownLoader
         internal double Until { get; set; }
 
         public bool IsDone => (owner.downloadEnable && owner.toLoadList.Count > 0) || GameTime.RealTimeAsDouble >= Until;
+    }
+
+    /// <summary>A worker's wait while the bodies waiting for the writer hold more than the limit.</summary>
+    private sealed class BacklogWait : IAwaitable
+    {
+        private readonly ABDownLoader owner;
+
+        internal BacklogWait(ABDownLoader owner) => this.owner = owner;
+
+        internal bool Over => Interlocked.Read(ref owner.backlogBytes) > owner.WriteBacklogLimit;
+
+        public bool IsDone => !Over;
+    }
+
+    /// <summary>The answering routine's wait: over as soon as a write has ended.</summary>
+    private sealed class WroteWait : IAwaitable
+    {
+        private readonly ABDownLoader owner;
+
+        internal WroteWait(ABDownLoader owner) => this.owner = owner;
+
+        public bool IsDone => Volatile.Read(ref owner.wroteCount) > 0;
     }
 }

@@ -43,6 +43,40 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder));
     }
 
+    [Fact]
+    public void Keeping_the_replaced_file_holds_its_old_content_apart_from_the_new_one()
+    {
+        var path = Path.Combine(folder, "bundle.9");
+
+        Assert.Null(AtomicFile.WriteAllBytesKeepingReplaced(path, new byte[] { 1, 2, 3 }, false));
+        using var replaced = AtomicFile.WriteAllBytesKeepingReplaced(path, new byte[] { 4, 5 }, false);
+
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Null(replaced);
+            return;
+        }
+
+        Assert.NotNull(replaced);
+        var old = new byte[4];
+        Assert.Equal(3, RandomAccess.Read(replaced, old, 0));
+        Assert.Equal(new byte[] { 1, 2, 3, 0 }, old);
+    }
+
+    [Fact]
+    public void A_failed_rename_keeping_the_replaced_file_closes_it_and_removes_its_temporary_file()
+    {
+        var path = Path.Combine(folder, "taken");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytesKeepingReplaced(path, new byte[] { 1 }, false));
+
+        Assert.True(Directory.Exists(Path.Combine(path, "inside")));
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
     /// <summary>Writers racing on one file: the file always holds one writer's whole content, never a mix.</summary>
     [Fact]
     public void Concurrent_writers_leave_one_whole_content()

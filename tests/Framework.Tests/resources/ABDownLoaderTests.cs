@@ -181,6 +181,51 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.True(loader.IsFree);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_worker_fetches_on_while_its_write_is_pending_unless_the_writer_is_behind(bool writerBehind)
+    {
+        ABDownLoader.MaxWorkerNum = 1;
+        if (writerBehind)
+        {
+            loader.WriteBacklogLimit = 0;
+        }
+
+        using var gate = new ManualResetEventSlim();
+        var writes = 0;
+        loader.BeforeWrite = _ =>
+        {
+            Interlocked.Increment(ref writes);
+            gate.Wait(Bound);
+        };
+        Offer("a", "", Body(15));
+        Offer("b", "zh", Body(16));
+        loader.Load("a", Succeeded("a"), Failed("a"), false);
+        loader.Load("a", Succeeded("a2"), Failed("a2"), false);
+        loader.Load("b", Succeeded("b"), Failed("b"), false);
+        RunUntil(() => Volatile.Read(ref writes) == 1);
+
+        if (writerBehind)
+        {
+            session.Step(10, 0);
+            Assert.Single(server.Requests);
+        }
+        else
+        {
+            RunUntil(() => server.Requests.Count == 2);
+        }
+
+        Assert.Empty(calls);
+        Assert.False(loader.IsFree);
+        gate.Set();
+        RunUntil(() => calls.Count == 5);
+
+        Assert.Equal(["wrote a", "ok a a ", "ok a2 a ", "wrote zh/b", "ok b b zh"], calls);
+        Assert.Equal(["GET /7/a.9?7", "GET /7/zh/b.9?7"], server.Requests);
+        Assert.True(loader.IsFree);
+    }
+
     [Fact]
     public void Disabling_fails_the_pending_requests_once_and_enabling_resumes_the_waiting_ones()
     {

@@ -1,11 +1,13 @@
 using System.Security.Cryptography;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace Base.Resource;
 
 /// <summary>
 /// The writer's job for one downloaded body: check it against the listed MD5 (an exact comparison with 32 upper-case
-/// hexadecimal digits), then write it to a temporary file beside the target and rename it over the target. Any thread.
+/// hexadecimal digits), then write it to a temporary file beside the target and rename it over the target. The check
+/// may run apart from the write, on another thread, as long as it comes first. Any thread.
 /// </summary>
 internal static class BundleFileWrite
 {
@@ -15,9 +17,18 @@ internal static class BundleFileWrite
     private const string UpperHex = "0123456789ABCDEF";
 
     /// <summary>Checks and writes the body; returns the <see cref="WriteInfo"/> result. A failed write leaves no file at the target.</summary>
-    internal static int VerifyAndWrite(byte[] data, string md5, string diskPath)
+    internal static int VerifyAndWrite(byte[] data, string md5, string diskPath) => WriteChecked(Md5Matches(data, md5), data, diskPath, false, out _);
+
+    /// <summary>
+    /// Writes a body whose check has already been made (<see cref="Md5Matches"/>); a body that failed it is logged and
+    /// nothing is written. Returns the <see cref="WriteInfo"/> result. A failed write leaves no file at the target.
+    /// With <paramref name="keepReplaced"/>, <paramref name="replaced"/> is the handle that still holds the replaced
+    /// copy's storage (see <see cref="AtomicFile.WriteAllBytesKeepingReplaced"/>), for the caller to dispose.
+    /// </summary>
+    internal static int WriteChecked(bool md5Matches, byte[] data, string diskPath, bool keepReplaced, out SafeFileHandle? replaced)
     {
-        if (!Md5Matches(data, md5))
+        replaced = null;
+        if (!md5Matches)
         {
             Debuger.Err(Md5MismatchText + diskPath);
             return WriteInfo.Result_Md5_Error;
@@ -25,7 +36,15 @@ internal static class BundleFileWrite
 
         try
         {
-            AtomicFile.WriteAllBytes(diskPath, data, false);
+            if (keepReplaced)
+            {
+                replaced = AtomicFile.WriteAllBytesKeepingReplaced(diskPath, data, false);
+            }
+            else
+            {
+                AtomicFile.WriteAllBytes(diskPath, data, false);
+            }
+
             return WriteInfo.Result_Success;
         }
         catch (Exception ex)

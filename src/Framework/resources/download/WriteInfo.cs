@@ -3,8 +3,8 @@ using Engine;
 namespace Base.Resource;
 
 /// <summary>
-/// The result of one write of a downloaded body, made for that write alone. The writer records it and the download
-/// worker waits for it; both read and write it only while holding the downloader's write lock.
+/// The result of one write of a downloaded body, made for that write alone. The writer records it and the downloader's
+/// answering routine takes it on the main thread; both read and write it only while holding the downloader's write lock.
 /// </summary>
 public sealed class WriteInfo : IAwaitable
 {
@@ -16,6 +16,9 @@ public sealed class WriteInfo : IAwaitable
     private bool recorded;
 
     internal WriteInfo(object wirteLock) => this.wirteLock = wirteLock;
+
+    /// <summary>Later downloads of the same key that joined this write instead of writing; main thread.</summary>
+    internal int Joined { get; set; }
 
     /// <summary>True once the main thread has taken the result.</summary>
     public bool deal { get; private set; }

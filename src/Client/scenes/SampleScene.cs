@@ -1,5 +1,6 @@
 using System.Numerics;
 using Base.Resource;
+using ContentBuilder;
 using Engine;
 using Engine.Desktop;
 using PostFxExtend;
@@ -7,12 +8,13 @@ using PostFxExtend;
 namespace Client;
 
 /// <summary>
-/// A small lit scene: a floor under a lightmap, fog and ambient light from a scene holder, a cube with a rim fade and a
-/// spin, a dissolving sphere, a cube with a shadow copy, and a camera with bloom and a custom post effect. Main thread only.
+/// A small lit scene, made from the sample scene's content (its object template carries a scene holder with a lightmap,
+/// fog and ambient light; a cube with a rim fade and a spin; a dissolving sphere; a lamp; and a model with a shadow
+/// copy), seen by a camera with bloom and a custom post effect. Main thread only.
 /// </summary>
 public static class SampleScene
 {
-    /// <summary>The scene names <see cref="Show"/> knows, with what each adds.</summary>
+    /// <summary>The scene names <see cref="Show"/> knows, with what each shows.</summary>
     public static readonly IReadOnlyDictionary<string, SampleSceneOptions> Scenes = new Dictionary<string, SampleSceneOptions>(StringComparer.Ordinal)
     {
         ["lit"] = new() { PostEffect = "Extend/RadialBlur" },
@@ -36,8 +38,7 @@ public static class SampleScene
         }
 
         UseRaylib();
-        Build(options);
-        return true;
+        return Build(options) != null;
     }
 
     /// <summary>Makes the running renderer draw through raylib, if it does not already.</summary>
@@ -49,59 +50,64 @@ public static class SampleScene
         }
     }
 
-    /// <summary>Builds the scene on the running renderer and returns its root.</summary>
-    public static SceneObject Build(SampleSceneOptions options)
+    /// <summary>Builds the scene on the running renderer and returns its root, or null (logged) when its content is damaged.</summary>
+    public static SceneObject? Build(SampleSceneOptions options)
     {
         PresentationShaders.Install();
-        var root = new SceneObject("SampleScene");
-        var camera = MakeCamera(root, options);
-        var floor = MakeFloor(root);
-        var lightmap = SampleTextures.Lightmap(128);
-        var holderObject = new SceneObject("SceneHolder");
-        holderObject.Transform.SetParent(root.Transform, false);
-        holderObject.SetActive(false);
-        var holder = holderObject.AddComponent<TemplateSceneHolder>();
-        holder.holderTag = "sample";
-        holder.autoSet = true;
-        holder.lightMapTexArr = options.Lightmap ? [lightmap, null, null] : [];
-        holder.lightMapRenderArr = [new LightMapInfo { render = floor, lightMapIdx = options.Lightmap ? 0 : -1, lightMapScaleOffset = new Vector4(1, 1, 0, 0) }];
-        holder.ambientMode = AmbientMode.Trilight;
-        holder.ambientSkyColor = new Color(0.35f, 0.4f, 0.5f);
-        holder.ambientEquatorColor = new Color(0.25f, 0.25f, 0.25f);
-        holder.ambientGroundColor = new Color(0.12f, 0.1f, 0.08f);
-        holder.ambientIntensity = 1f;
-        holder.fog = options.Fog;
-        holder.fogMode = FogMode.Linear;
-        holder.fogColor = new Color(0.55f, 0.6f, 0.7f);
-        holder.fogStartDistance = 6f;
-        holder.fogEndDistance = 22f;
-        holderObject.SetActive(true);
-
-        var lit = Shader.Find(BuiltinShaders.Lit)!;
-        var rim = MakeShape(root, "RimCube", MeshPrimitives.Cube(), new Material(Shader.Find(PresentationShaders.RimLit)!), new Vector3(-2.2f, 0.75f, 0.5f), new Color(0.9f, 0.3f, 0.25f));
-        rim.Transform.LocalScale = new Vector3(1.5f);
-        var dissolve = MakeShape(root, "DissolveSphere", MeshPrimitives.Sphere(), new Material(Shader.Find(PresentationShaders.Dissolve)!), new Vector3(0.2f, 0.9f, 1.5f), new Color(0.3f, 0.7f, 0.35f));
-        dissolve.Transform.LocalScale = new Vector3(1.8f);
-        var shadowed = MakeShape(root, "ShadowCube", MeshPrimitives.Cube(), new Material(lit), new Vector3(2.4f, 0.6f, -0.5f), new Color(0.95f, 0.85f, 0.3f));
-        var bright = MakeShape(root, "Lamp", MeshPrimitives.Sphere(), new Material(Shader.Find(BuiltinShaders.Unlit)!), new Vector3(-3.6f, 3.2f, 3f), new Color(1f, 1f, 0.9f));
-        bright.Transform.LocalScale = new Vector3(0.8f);
-        if (options.ObjectEffects)
+        var bundle = ContentBundle();
+        var template = bundle?.LoadAsset<Template>(SceneContent.TemplateName);
+        var root = template == null ? null : PresentationTemplates.Reader().Instantiate(template, bundle);
+        if (root == null)
         {
-            rim.AddComponent<SM_TransRimShaderInOut>().Stay = 1000f;
-            rim.AddComponent<SelfRotate>().y = 25f;
-            var d = dissolve.AddComponent<DissolveCtr>();
-            d.startTime = 0f;
-            d.endTime = 12f;
-            var shadow = shadowed.AddComponent<UIShadow>();
-            shadow.Pos = new Vector3(2.4f, 0.01f, -0.5f);
-            shadow.Scale = new Vector3(1f, -0.05f, 1f);
+            return null;
         }
 
-        _ = camera;
+        var holder = root.GetComponent<TemplateSceneHolder>();
+        if (holder != null && (!options.Lightmap || !options.Fog))
+        {
+            if (!options.Lightmap)
+            {
+                holder.lightMapTexArr = [];
+                foreach (var info in holder.lightMapRenderArr ?? [])
+                {
+                    info.lightMapIdx = -1;
+                }
+            }
+
+            holder.fog = options.Fog;
+            holder.resetScene();
+        }
+
+        if (!options.ObjectEffects)
+        {
+            foreach (var c in root.GetComponentsInChildren<Component>(true))
+            {
+                if (c is BaseRecycleAbleEffect or SelfRotate or DissolveCtr or UIShadow)
+                {
+                    SceneObject.DestroyNow(c);
+                }
+            }
+        }
+
+        MakeCamera(root, options);
         return root;
     }
 
-    private static Camera MakeCamera(SceneObject root, SampleSceneOptions options)
+    private static Bundle? ContentBundle()
+    {
+        foreach (var b in Bundle.GetAllLoaded())
+        {
+            if (b.Name == SceneContent.BundleKey)
+            {
+                return b;
+            }
+        }
+
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        return Bundle.LoadFromMemory(SceneContent.Build(Directory.Exists(content) ? content : null));
+    }
+
+    private static void MakeCamera(SceneObject root, SampleSceneOptions options)
     {
         var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.SetParent(root.Transform, false);
@@ -114,9 +120,9 @@ public static class SampleScene
         if (options.Bloom)
         {
             var bloom = profile.AddSettings<Bloom>();
-            bloom.Intensity.Override(1.2f);
-            bloom.Threshold.Override(0.9f);
-            bloom.SoftKnee.Override(0.1f);
+            bloom.Intensity.Override(2.5f);
+            bloom.Threshold.Override(0.8f);
+            bloom.SoftKnee.Override(0.2f);
         }
 
         switch (options.PostEffect)
@@ -146,27 +152,5 @@ public static class SampleScene
         {
             o.AddComponent<CopyImageEffect>();
         }
-
-        return camera;
-    }
-
-    private static MeshRenderer MakeFloor(SceneObject root)
-    {
-        var material = new Material(Shader.Find(BuiltinShaders.Lit)!) { MainTexture = SampleTextures.Checker(64, 8) };
-        material.MainTextureScale = new Vector2(3, 3);
-        var floor = MakeShape(root, "Floor", MeshPrimitives.Plane(), material, new Vector3(0, 0, 3f), Color.White);
-        floor.Transform.LocalScale = new Vector3(1.6f, 1, 1.6f);
-        return floor.GetComponent<MeshRenderer>()!;
-    }
-
-    private static SceneObject MakeShape(SceneObject root, string name, Mesh mesh, Material material, Vector3 position, Color color)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(root.Transform, false);
-        o.Transform.LocalPosition = position;
-        o.AddComponent<MeshFilter>().Mesh = mesh;
-        material.SetColor("_Color", color);
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
     }
 }

@@ -19,6 +19,8 @@ internal static class AssetDecoder
         AssetKind.Texture => DecodeTexture(name, payload),
         AssetKind.Sprite => DecodeSprite(bundle, name, payload),
         AssetKind.Template => new Template(name, payload),
+        AssetKind.Material => MaterialCodec.Decode(bundle, name, payload),
+        AssetKind.Mesh => MeshCodec.Decode(name, payload),
         _ => null,
     };
 

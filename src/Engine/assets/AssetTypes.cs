@@ -31,6 +31,14 @@ public static class AssetTypes
         {
             kind = AssetKind.Template;
         }
+        else if (type == typeof(Material))
+        {
+            kind = AssetKind.Material;
+        }
+        else if (type == typeof(Mesh))
+        {
+            kind = AssetKind.Mesh;
+        }
 
         return kind != AssetKind.None;
     }

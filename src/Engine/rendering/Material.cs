@@ -7,7 +7,7 @@ namespace Engine;
 /// else zero (white for colours, none for textures). Textures are <see cref="Texture"/>s or <see cref="RenderTexture"/>s;
 /// a texture's scale and offset live in the vector property named after it with "_ST". Main thread only.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : Asset
 {
     private static readonly Vector4 IdentityScaleOffset = new(1, 1, 0, 0);
 
@@ -16,19 +16,21 @@ public sealed class Material : EngineObject
     private Shader shader;
 
     public Material(Shader shader)
+        : base(shader?.Name ?? string.Empty)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
-        Name = shader.Name;
     }
 
     /// <summary>A copy of another material: its shader, values, keywords and name.</summary>
     public Material(Material source)
+        : base(source?.Name ?? string.Empty)
     {
         ArgumentNullException.ThrowIfNull(source);
         shader = source.shader;
-        Name = source.Name;
         CopyPropertiesFrom(source);
     }
+
+    public override AssetKind Kind => AssetKind.Material;
 
     /// <summary>The shader; changing it keeps the values.</summary>
     public Shader Shader
@@ -188,7 +190,7 @@ public sealed class Material : EngineObject
     }
 
     /// <summary>Marks the material destroyed.</summary>
-    public void Destroy() => IsDestroyed = true;
+    public new void Destroy() => IsDestroyed = true;
 
     /// <summary>The value the material draws with: its own, else the shader's default.</summary>
     public bool TryGet(string name, out MaterialValue value) => values.TryGetValue(name, out value) || shader.TryGetDefault(name, out value);

@@ -57,12 +57,12 @@ public sealed class TemplateReader
     public SceneObject? Instantiate(Template template, Bundle? assets, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        SceneObject? root = null;
+        var made = new List<SceneObject>();
         try
         {
             using var doc = JsonDocument.Parse(template.Description.ToArray(), new JsonDocumentOptions { MaxDepth = 32 });
             var pending = new List<(Component Target, JsonElement Values)>();
-            root = MakeObject(doc.RootElement, pending);
+            var root = MakeObject(doc.RootElement, pending, made);
             var context = new Context(root, assets, template.Name);
             foreach (var (target, values) in pending)
             {
@@ -79,18 +79,19 @@ public sealed class TemplateReader
         catch (Exception ex) when (ex is JsonException or TemplateFormatException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
             EngineLog.Error("template \"" + template.Name + "\" cannot be made: " + ex.Message);
-            if (root != null)
+            foreach (var o in made)
             {
-                SceneObject.DestroyNow(root);
+                SceneObject.DestroyNow(o);
             }
 
             return null;
         }
     }
 
-    private SceneObject MakeObject(JsonElement e, List<(Component, JsonElement)> pending)
+    private SceneObject MakeObject(JsonElement e, List<(Component, JsonElement)> pending, List<SceneObject> made)
     {
         var o = new SceneObject(e.TryGetProperty("name", out var n) ? n.GetString() ?? string.Empty : "Object");
+        made.Add(o);
 
         // Inactive until every value is in place, so no callback sees a half-made object.
         o.SetActive(false);
@@ -135,7 +136,7 @@ public sealed class TemplateReader
         {
             foreach (var c in children.EnumerateArray())
             {
-                var child = MakeObject(c, pending);
+                var child = MakeObject(c, pending, made);
                 child.Transform.SetParent(t, false);
                 child.SetActive(!c.TryGetProperty("active", out var a) || a.GetBoolean());
             }

@@ -14,6 +14,7 @@ internal sealed class CameraPass
     private readonly List<DrawItem> items = new();
     private readonly List<Component> handlers = new();
     private readonly List<Renderer> seen = new();
+    private DrawItemOrder.Key[] keys = new DrawItemOrder.Key[64];
 
     internal CameraPass(RenderSystem system) => this.system = system;
 
@@ -105,7 +106,6 @@ internal sealed class CameraPass
             r.RaiseWillRender(camera);
         }
 
-        var sequence = 0;
         foreach (var r in seen)
         {
             var mesh = r.RenderMesh;
@@ -138,19 +138,31 @@ internal sealed class CameraPass
                     Order = r.SortingOrder,
                     Queue = material.RenderQueue,
                     Distance = distance,
-                    Sequence = sequence++,
                 });
             }
         }
 
-        items.Sort(DrawItemOrder.Instance);
+        if (keys.Length < items.Count)
+        {
+            keys = new DrawItemOrder.Key[Math.Max(items.Count, keys.Length * 2)];
+        }
+
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < span.Length; i++)
+        {
+            keys[i] = DrawItemOrder.KeyOf(span[i], i);
+        }
+
+        keys.AsSpan(0, span.Length).Sort(default(DrawItemOrder));
     }
 
     private void Draw()
     {
         var device = system.Device;
-        foreach (var item in items)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var k = 0; k < span.Length; k++)
         {
+            ref readonly var item = ref span[keys[k].Index];
             var flip = system.Flips(item.Model);
             var passes = item.Material.Shader.PassCount;
             for (var p = 0; p < passes; p++)

@@ -15,5 +15,4 @@ internal struct DrawItem
     public int Order;
     public int Queue;
     public float Distance;
-    public int Sequence;
 }

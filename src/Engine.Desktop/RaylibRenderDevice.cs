@@ -13,6 +13,9 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
 
+    /// <summary>Texture units a pass may sample.</summary>
+    private const int MaxSamplers = 8;
+
     private readonly RaylibShaderCache shaders = new();
     private readonly RaylibMeshUpload meshes = new();
     private readonly RaylibTextureUpload textures = new();
@@ -25,6 +28,10 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     private int targetWidth = 1;
     private int targetHeight = 1;
     private RenderTexture? target;
+    private int viewStamp;
+    private uint boundProgram;
+    private (PassBlend Blend, CullMode Cull, bool Flip, bool DepthTest, bool DepthWrite)? state;
+    private (Material? Material, int Version, RaylibShaderProgram? Program, object? Main, int Lightmap) boundTextures;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -32,10 +39,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         this.screenHeight = screenHeight;
         Rlgl.DrawRenderBatchActive();
         textures.FreeDead();
+        Forget();
     }
 
     public void EndFrame()
     {
+        Forget();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -89,6 +98,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         view = state;
         hasView = true;
+        viewStamp++;
     }
 
     public void DrawMesh(in MeshDraw draw)
@@ -107,15 +117,25 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
 
         var pass = draw.Material.Shader.Passes[draw.Pass];
         ApplyState(pass, pass.Blend, draw.FlipFaces);
-        Rlgl.EnableShader(program.Shader.Id);
+        UseProgram(program);
         var mvp = draw.Model * view.View * view.Projection;
-        Matrix4x4.Invert(draw.Model, out var inverse);
         SetMatrix(program, ShaderUniforms.Mvp, mvp);
         SetMatrix(program, ShaderUniforms.Model, draw.Model);
+        var normalAt = program.Location(ShaderUniforms.NormalMatrix);
+        if (normalAt >= 0)
+        {
+            // The normal matrix is the inverse transpose; uploading transposes once more.
+            Matrix4x4.Invert(draw.Model, out var inverse);
+            Rlgl.SetUniformMatrix(normalAt, inverse);
+        }
 
-        // The normal matrix is the inverse transpose; uploading transposes once more.
-        SetMatrixRaw(program, ShaderUniforms.NormalMatrix, inverse);
-        SetLighting(program, draw.LightmapIndex, draw.LightmapScaleOffset);
+        if (program.ViewStamp != viewStamp)
+        {
+            SetLighting(program);
+            program.ViewStamp = viewStamp;
+        }
+
+        SetLightmap(program, draw.LightmapIndex, draw.LightmapScaleOffset);
         SetValues(program, draw.Material, null, draw.LightmapIndex);
         DrawPart(part.Value);
     }
@@ -139,7 +159,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
 
         var pass = m.Shader.Passes[passIndex];
         ApplyState(pass, blit.Blend ? PassBlend.Alpha : pass.Blend, false);
-        Rlgl.EnableShader(program.Shader.Id);
+        UseProgram(program);
         SetMatrix(program, ShaderUniforms.Mvp, Matrix4x4.Identity);
         SetValues(program, m, blit.Source ?? (object)textures.White, -1);
         DrawPart(part.Value);
@@ -194,12 +214,34 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
             Rlgl.DisableVertexArray();
         }
-
-        Rlgl.DisableShader();
     }
 
-    private static void ApplyState(ShaderPass pass, PassBlend blend, bool flip)
+    /// <summary>Forgets the state the device believes is set, after anything else may have drawn.</summary>
+    private void Forget()
     {
+        boundProgram = 0;
+        state = null;
+        boundTextures = default;
+    }
+
+    private void UseProgram(RaylibShaderProgram program)
+    {
+        if (boundProgram != program.Shader.Id)
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            boundProgram = program.Shader.Id;
+        }
+    }
+
+    private void ApplyState(ShaderPass pass, PassBlend blend, bool flip)
+    {
+        var wanted = (blend, pass.Cull, flip, pass.DepthTest, pass.DepthWrite);
+        if (state == wanted)
+        {
+            return;
+        }
+
+        state = wanted;
         if (pass.DepthTest)
         {
             Rlgl.EnableDepthTest();
@@ -249,7 +291,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    private void SetLighting(RaylibShaderProgram program, int lightmapIndex, Vector4 scaleOffset)
+    private void SetLighting(RaylibShaderProgram program)
     {
         var s = view.Settings;
         var flat = s.AmbientMode is AmbientMode.Flat or AmbientMode.Custom;
@@ -261,6 +303,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         SetVector(program, ShaderUniforms.FogColor, ToVector(s.FogColor));
         SetVector(program, ShaderUniforms.FogParams, new Vector4(s.FogDensity, s.FogStartDistance, s.FogEndDistance, 0));
         SetVector3(program, ShaderUniforms.CameraPosition, view.CameraPosition);
+        var t = view.Time;
+        SetVector(program, ShaderUniforms.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    private void SetLightmap(RaylibShaderProgram program, int lightmapIndex, Vector4 scaleOffset)
+    {
         var on = view.Lightmaps.ColorAt(lightmapIndex) != null;
         SetFloat(program, ShaderUniforms.LightmapOn, on ? 1f : 0f);
         SetVector(program, ShaderUniforms.LightmapScaleOffset, scaleOffset);
@@ -268,8 +316,32 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void SetValues(RaylibShaderProgram program, Material material, object? mainOverride, int lightmapIndex)
     {
-        var t = view.Time;
-        SetVector(program, ShaderUniforms.Time, hasView ? new Vector4(t / 20f, t, t * 2f, t * 3f) : new Vector4(GameTime.Time / 20f, GameTime.Time, GameTime.Time * 2f, GameTime.Time * 3f));
+        if (!hasView)
+        {
+            var t = GameTime.Time;
+            SetVector(program, ShaderUniforms.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        }
+
+        // Uniforms stay with their program and texture units with the device, so unchanged ones are not sent again.
+        var held = (material, material.Version, mainOverride);
+        if (program.HeldValues != held)
+        {
+            program.HeldValues = held;
+            SetUniformValues(program, material);
+        }
+
+        var textureKey = (material, material.Version, program, mainOverride, lightmapIndex);
+        if (boundTextures == textureKey)
+        {
+            return;
+        }
+
+        boundTextures = textureKey;
+        BindTextures(program, material, mainOverride, lightmapIndex);
+    }
+
+    private static void SetUniformValues(RaylibShaderProgram program, Material material)
+    {
         foreach (var (name, location, type) in program.Values)
         {
             if (!material.TryGet(name, out var v))
@@ -284,11 +356,18 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
 
             SetVectorAt(location, type, v.Vector);
         }
+    }
 
+    private void BindTextures(RaylibShaderProgram program, Material material, object? mainOverride, int lightmapIndex)
+    {
+        // Uploads and new targets bind and unbind textures and framebuffers themselves, so every id is found first,
+        // the draw target is restored if a target was made, and only then are the units bound.
         var samplers = program.Samplers;
-        for (var slot = 0; slot < samplers.Length; slot++)
+        Span<uint> ids = stackalloc uint[Math.Min(samplers.Length, MaxSamplers)];
+        var madeTarget = false;
+        for (var slot = 0; slot < ids.Length; slot++)
         {
-            var (name, location) = samplers[slot];
+            var name = samplers[slot].Name;
             object? texture;
             if (mainOverride != null && name == ShaderUniforms.MainTex)
             {
@@ -303,14 +382,32 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
                 texture = material.GetTexture(name);
             }
 
-            var id = texture switch
+            switch (texture)
             {
-                Texture2D gpu => gpu.Id,
-                Texture cpu when !cpu.IsDestroyed => textures.Get(cpu).Id,
-                RenderTexture rt when !rt.IsDestroyed => targets.Get(rt).Texture.Id,
-                _ => textures.White.Id,
-            };
-            BindSampler(location, slot, id);
+                case Texture2D gpu:
+                    ids[slot] = gpu.Id;
+                    break;
+                case Texture cpu when !cpu.IsDestroyed:
+                    ids[slot] = textures.Get(cpu).Id;
+                    break;
+                case RenderTexture rt when !rt.IsDestroyed:
+                    madeTarget |= !targets.Has(rt);
+                    ids[slot] = targets.Get(rt).Texture.Id;
+                    break;
+                default:
+                    ids[slot] = textures.White.Id;
+                    break;
+            }
+        }
+
+        if (madeTarget && target != null)
+        {
+            Rlgl.EnableFramebuffer(targets.Get(target).Id);
+        }
+
+        for (var slot = 0; slot < ids.Length; slot++)
+        {
+            BindSampler(samplers[slot].Location, slot, ids[slot]);
         }
 
         Rlgl.ActiveTextureSlot(0);

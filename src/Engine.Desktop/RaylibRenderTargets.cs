@@ -20,6 +20,9 @@ internal sealed class RaylibRenderTargets : IDisposable
         return rt;
     }
 
+    /// <summary>True when the texture already has its device copy.</summary>
+    public bool Has(RenderTexture texture) => targets.ContainsKey(texture);
+
     public void Release(RenderTexture texture)
     {
         if (targets.Remove(texture, out var rt))

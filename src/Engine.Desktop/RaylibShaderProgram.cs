@@ -38,6 +38,12 @@ internal sealed partial class RaylibShaderProgram
 
     public Dictionary<string, int> Locations { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The view whose shared uniforms this program holds now (uniforms stay with their program).</summary>
+    public int ViewStamp { get; set; } = -1;
+
+    /// <summary>The material, and its version, whose values this program holds now.</summary>
+    public (Material? Material, int Version, object? Main) HeldValues { get; set; }
+
     /// <summary>The location of an engine uniform, or −1.</summary>
     public int Location(string name) => Locations.TryGetValue(name, out var l) ? l : -1;
 

@@ -33,7 +33,8 @@ public static class BuiltinShaders
         }
         """;
 
-    internal const string LitFragment = """
+    /// <summary>The fragment stage of the lit shader.</summary>
+    public const string LitFragment = """
         #version 330
         in vec2 uv;
         in vec2 uv2;

@@ -26,34 +26,19 @@ public static class BloomShader
         }
         """;
 
-    private const string DownFragment = """
+    // Down and up both average four taps around each pixel: one texel out going down, half a texel going up.
+    private const string FourTapFragment = """
         #version 330
         in vec2 uv;
         uniform sampler2D _MainTex;
         out vec4 finalColor;
         void main()
         {
-            vec2 t = 1.0 / vec2(textureSize(_MainTex, 0));
+            vec2 t = TAP / vec2(textureSize(_MainTex, 0));
             vec3 c = texture(_MainTex, uv + t * vec2(-1.0, -1.0)).rgb
                    + texture(_MainTex, uv + t * vec2(1.0, -1.0)).rgb
                    + texture(_MainTex, uv + t * vec2(-1.0, 1.0)).rgb
                    + texture(_MainTex, uv + t * vec2(1.0, 1.0)).rgb;
-            finalColor = vec4(c * 0.25, 1.0);
-        }
-        """;
-
-    private const string UpFragment = """
-        #version 330
-        in vec2 uv;
-        uniform sampler2D _MainTex;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 t = 1.0 / vec2(textureSize(_MainTex, 0));
-            vec3 c = texture(_MainTex, uv + t * vec2(-0.5, -0.5)).rgb
-                   + texture(_MainTex, uv + t * vec2(0.5, -0.5)).rgb
-                   + texture(_MainTex, uv + t * vec2(-0.5, 0.5)).rgb
-                   + texture(_MainTex, uv + t * vec2(0.5, 0.5)).rgb;
             finalColor = vec4(c * 0.25, 1.0);
         }
         """;
@@ -80,8 +65,8 @@ public static class BloomShader
         Name,
         [
             ShaderPass.Fullscreen(PrefilterFragment),
-            ShaderPass.Fullscreen(DownFragment),
-            ShaderPass.Fullscreen(UpFragment, PassBlend.Additive),
+            ShaderPass.Fullscreen(FourTapFragment.Replace("TAP", "1.0", StringComparison.Ordinal)),
+            ShaderPass.Fullscreen(FourTapFragment.Replace("TAP", "0.5", StringComparison.Ordinal), PassBlend.Additive),
             ShaderPass.Fullscreen(CombineFragment),
         ],
         Shader.GeometryQueue,

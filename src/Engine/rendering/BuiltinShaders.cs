@@ -34,12 +34,7 @@ public static class BuiltinShaders
         """;
 
     /// <summary>The fragment stage of the lit shader.</summary>
-    public const string LitFragment = """
-        #version 330
-        in vec2 uv;
-        in vec2 uv2;
-        in vec3 worldPos;
-        in vec3 worldNormal;
+    public const string LitFragment = ShaderUniforms.MeshFragmentHeader + """
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform sampler2D u_lightmap;
@@ -53,7 +48,6 @@ public static class BuiltinShaders
         uniform vec4 u_fogColor;
         uniform vec4 u_fogParams;
         uniform vec3 u_cameraPos;
-        out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(_MainTex, uv) * _Color;

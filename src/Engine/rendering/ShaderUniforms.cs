@@ -44,6 +44,17 @@ public static class ShaderUniforms
         }
         """;
 
+    /// <summary>The start of a mesh pass's fragment stage: the inputs from <see cref="MeshVertex"/> and "finalColor".</summary>
+    public const string MeshFragmentHeader = """
+        #version 330
+        in vec2 uv;
+        in vec2 uv2;
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        out vec4 finalColor;
+
+        """;
+
     /// <summary>The vertex stage of mesh passes: world position, normal and both coordinate sets.</summary>
     public const string MeshVertex = """
         #version 330

@@ -9,19 +9,6 @@ public sealed class DirectionBlurRenderer : PostEffectRenderer<DirectionBlur>
 
     public override void Init() => shader = Shader.Find(PostFxShaderNames.RadialBlur);
 
-    public override void Render(PostRenderContext context)
-    {
-        if (shader == null)
-        {
-            return;
-        }
-
-        context.Command.BeginSample("DirectionBlur");
-        var sheet = context.PropertySheets.Get(shader);
-        sheet.SetFloat("_IterationNumber", Settings.IterationNumber.Value);
-        sheet.SetFloat("_OffsetX", Settings.CenterX.Value + 0.5f);
-        sheet.SetFloat("_OffsetY", Settings.CenterY.Value + 0.5f);
-        context.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
-        context.Command.EndSample("DirectionBlur");
-    }
+    public override void Render(PostRenderContext context) =>
+        RadialBlurPass.Render(context, shader, "DirectionBlur", Settings.IterationNumber.Value, null, Settings.CenterX.Value, Settings.CenterY.Value);
 }

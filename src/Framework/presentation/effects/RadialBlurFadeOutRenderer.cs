@@ -16,22 +16,8 @@ public sealed class RadialBlurFadeOutRenderer : PostEffectRenderer<RadialFadeOut
 
     public override void Init() => shader = Shader.Find(PostFxShaderNames.RadialBlur);
 
-    public override void Render(PostRenderContext context)
-    {
-        if (shader == null)
-        {
-            return;
-        }
-
-        context.Command.BeginSample("RadialFadeOutBlur");
-        var sheet = context.PropertySheets.Get(shader);
-        sheet.SetFloat("_IterationNumber", Settings.IterationNumber.Value);
-        sheet.SetFloat("_Intensity", FadedIntensity(GameTime.DeltaTime));
-        sheet.SetFloat("_OffsetX", Settings.CenterX.Value + 0.5f);
-        sheet.SetFloat("_OffsetY", Settings.CenterY.Value + 0.5f);
-        context.BlitFullscreenTriangle(context.Source, context.Destination, sheet, 0);
-        context.Command.EndSample("RadialFadeOutBlur");
-    }
+    public override void Render(PostRenderContext context) =>
+        RadialBlurPass.Render(context, shader, "RadialFadeOutBlur", Settings.IterationNumber.Value, FadedIntensity(GameTime.DeltaTime), Settings.CenterX.Value, Settings.CenterY.Value);
 
     /// <summary>The intensity of this render, after <paramref name="deltaTime"/> more seconds.</summary>
     internal float FadedIntensity(float deltaTime)

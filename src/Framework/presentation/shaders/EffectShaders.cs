@@ -13,16 +13,10 @@ internal static class EffectShaders
     /// <summary>An unlit see-through surface whose alpha is "_Color"'s; "_OutlineColor" tints its edge.</summary>
     internal const string FadeColor = "Effect/FadeColor";
 
-    private const string Header = """
-        #version 330
-        in vec2 uv;
-        in vec2 uv2;
-        in vec3 worldPos;
-        in vec3 worldNormal;
+    private const string Header = ShaderUniforms.MeshFragmentHeader + """
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform vec3 u_cameraPos;
-        out vec4 finalColor;
         float keyLight(vec3 n) { return 0.35 + 0.65 * max(dot(n, normalize(vec3(0.4, 0.8, -0.45))), 0.0); }
         float rim(vec3 n) { return 1.0 - max(dot(n, normalize(u_cameraPos - worldPos)), 0.0); }
         """;

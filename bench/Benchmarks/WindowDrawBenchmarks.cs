@@ -21,6 +21,7 @@ public class WindowDrawBenchmarks
     private RaylibBackend backend = null!;
     private Raylib_cs.Mesh cube;
     private Camera3D camera3D;
+    private RenderTexture2D picture;
 
     [GlobalSetup]
     public unsafe void SetUp()
@@ -63,6 +64,7 @@ public class WindowDrawBenchmarks
         }
 
         cube = Raylib.GenMeshCube(1, 1, 1);
+        picture = Raylib.LoadRenderTexture(1280, 720);
         camera3D = new Camera3D(new Vector3(0, 0, 50), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Frame(() => system.RenderFrame());
     }
@@ -75,6 +77,17 @@ public class WindowDrawBenchmarks
 
     [Benchmark]
     public void RenderingLayer() => Frame(system.RenderFrame);
+
+    /// <summary>The straight draws into a render texture that is then drawn to the screen, as each camera's picture is.</summary>
+    [Benchmark]
+    public void StraightRaylibThroughPicture() => Frame(() =>
+    {
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        DrawDirect();
+        Raylib.EndTextureMode();
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, Raylib_cs.Color.White);
+    });
 
     private void DrawDirect()
     {

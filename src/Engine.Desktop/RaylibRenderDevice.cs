@@ -231,6 +231,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.EnableShader(program.Shader.Id);
             boundProgram = program.Shader.Id;
         }
+
+        if (!program.SamplersSet)
+        {
+            program.SamplersSet = true;
+            SetSamplerSlots(program);
+        }
     }
 
     private void ApplyState(ShaderPass pass, PassBlend blend, bool flip)
@@ -407,18 +413,26 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
 
         for (var slot = 0; slot < ids.Length; slot++)
         {
-            BindSampler(samplers[slot].Location, slot, ids[slot]);
+            BindSampler(slot, ids[slot]);
         }
 
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private static unsafe void BindSampler(int location, int slot, uint id)
+    private static void BindSampler(int slot, uint id)
     {
         Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(id);
-        var s = slot;
-        Rlgl.SetUniform(location, &s, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static unsafe void SetSamplerSlots(RaylibShaderProgram program)
+    {
+        var samplers = program.Samplers;
+        for (var slot = 0; slot < samplers.Length && slot < MaxSamplers; slot++)
+        {
+            var s = slot;
+            Rlgl.SetUniform(samplers[slot].Location, &s, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
     private static unsafe void SetVectorAt(int location, string type, Vector4 v)

@@ -38,6 +38,9 @@ internal sealed partial class RaylibShaderProgram
 
     public Dictionary<string, int> Locations { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>True once the samplers were pointed at their texture units (slot = index), which never changes.</summary>
+    public bool SamplersSet { get; set; }
+
     /// <summary>The view whose shared uniforms this program holds now (uniforms stay with their program).</summary>
     public int ViewStamp { get; set; } = -1;
 

@@ -17,6 +17,9 @@ internal sealed class RaylibMeshUpload : IDisposable
     private readonly ConditionalWeakTable<Engine.Mesh, Entry> uploaded = new();
     private readonly List<Entry> all = new();
 
+    /// <summary>Goes up with every upload (an upload changes the bound vertex array).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The device copy of a sub-mesh, or null when the mesh cannot be uploaded (logged once).</summary>
     public Raylib_cs.Mesh? Get(Engine.Mesh mesh, int subMesh)
     {
@@ -30,6 +33,7 @@ internal sealed class RaylibMeshUpload : IDisposable
             }
 
             entry = Upload(mesh);
+            Uploads++;
             uploaded.Add(mesh, entry);
             all.Add(entry);
         }

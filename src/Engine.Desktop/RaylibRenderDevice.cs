@@ -32,6 +32,10 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     private uint boundProgram;
     private (PassBlend Blend, CullMode Cull, bool Flip, bool DepthTest, bool DepthWrite)? state;
     private (Material? Material, int Version, RaylibShaderProgram? Program, object? Main, int Lightmap) boundTextures;
+    private readonly uint[] unitTextures = new uint[MaxSamplers];
+    private uint boundVertexArray;
+    private int uploadsSeen;
+    private int meshUploadsSeen;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -73,6 +77,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         else
         {
+            if (!targets.Has(texture))
+            {
+                // Making a target binds and unbinds textures of its own.
+                Array.Clear(unitTextures);
+            }
+
             var rt = targets.Get(texture);
             Rlgl.EnableFramebuffer(rt.Id);
             targetWidth = texture.Width;
@@ -109,6 +119,13 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         }
 
         var part = meshes.Get(draw.Mesh, draw.SubMesh);
+        if (meshes.Uploads != meshUploadsSeen)
+        {
+            // An upload leaves its own vertex array bound, then none.
+            meshUploadsSeen = meshes.Uploads;
+            boundVertexArray = 0;
+        }
+
         var program = part == null ? null : shaders.Get(draw.Material, draw.Pass);
         if (part == null || program == null)
         {
@@ -151,6 +168,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         var m = blit.Material;
         var passIndex = Math.Clamp(blit.Pass, 0, m.Shader.PassCount - 1);
         var part = meshes.Get(fullscreen, 0);
+        if (meshes.Uploads != meshUploadsSeen)
+        {
+            meshUploadsSeen = meshes.Uploads;
+            boundVertexArray = 0;
+        }
+
         var program = shaders.Get(m, passIndex);
         if (part == null || program == null)
         {
@@ -207,13 +230,19 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         targets.Dispose();
     }
 
-    private static unsafe void DrawPart(Raylib_cs.Mesh part)
+    private unsafe void DrawPart(Raylib_cs.Mesh part)
     {
-        if (Rlgl.EnableVertexArray(part.VaoId))
+        if (boundVertexArray != part.VaoId)
         {
-            Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
-            Rlgl.DisableVertexArray();
+            if (!Rlgl.EnableVertexArray(part.VaoId))
+            {
+                return;
+            }
+
+            boundVertexArray = part.VaoId;
         }
+
+        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
     }
 
     /// <summary>Forgets the state the device believes is set, after anything else may have drawn.</summary>
@@ -222,6 +251,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         boundProgram = 0;
         state = null;
         boundTextures = default;
+        Array.Clear(unitTextures);
+        if (boundVertexArray != 0)
+        {
+            Rlgl.DisableVertexArray();
+            boundVertexArray = 0;
+        }
     }
 
     private void UseProgram(RaylibShaderProgram program)
@@ -316,6 +351,12 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     private void SetLightmap(RaylibShaderProgram program, int lightmapIndex, Vector4 scaleOffset)
     {
         var on = view.Lightmaps.ColorAt(lightmapIndex) != null;
+        if (program.HeldLightmap == (on, scaleOffset, viewStamp))
+        {
+            return;
+        }
+
+        program.HeldLightmap = (on, scaleOffset, viewStamp);
         SetFloat(program, ShaderUniforms.LightmapOn, on ? 1f : 0f);
         SetVector(program, ShaderUniforms.LightmapScaleOffset, scaleOffset);
     }
@@ -411,12 +452,28 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.EnableFramebuffer(targets.Get(target).Id);
         }
 
-        for (var slot = 0; slot < ids.Length; slot++)
+        if (madeTarget || textures.Uploads != uploadsSeen)
         {
-            BindSampler(slot, ids[slot]);
+            // Making a texture or target leaves other textures bound to the active unit.
+            uploadsSeen = textures.Uploads;
+            Array.Clear(unitTextures);
         }
 
-        Rlgl.ActiveTextureSlot(0);
+        var switched = false;
+        for (var slot = 0; slot < ids.Length; slot++)
+        {
+            if (unitTextures[slot] != ids[slot])
+            {
+                unitTextures[slot] = ids[slot];
+                BindSampler(slot, ids[slot]);
+                switched = true;
+            }
+        }
+
+        if (switched)
+        {
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     private static void BindSampler(int slot, uint id)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 
@@ -43,6 +44,9 @@ internal sealed partial class RaylibShaderProgram
 
     /// <summary>The view whose shared uniforms this program holds now (uniforms stay with their program).</summary>
     public int ViewStamp { get; set; } = -1;
+
+    /// <summary>The lightmap switch and scale-offset this program holds now, and for which view.</summary>
+    public (bool On, Vector4 ScaleOffset, int View) HeldLightmap { get; set; } = (false, default, -1);
 
     /// <summary>The material, and its version, whose values this program holds now.</summary>
     public (Material? Material, int Version, object? Main) HeldValues { get; set; }

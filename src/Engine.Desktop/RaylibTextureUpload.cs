@@ -14,6 +14,9 @@ internal sealed class RaylibTextureUpload : IDisposable
     private readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> all = new();
     private Texture2D white;
 
+    /// <summary>Goes up with every upload (an upload leaves texture unit bindings changed).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>A 1 × 1 white texture for samplers that were given none.</summary>
     public Texture2D White
     {
@@ -85,8 +88,9 @@ internal sealed class RaylibTextureUpload : IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    private unsafe Texture2D Upload(byte[] rgba, int width, int height)
     {
+        Uploads++;
         uint id;
         fixed (byte* p = rgba)
         {

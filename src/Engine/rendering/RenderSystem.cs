@@ -17,6 +17,7 @@ public sealed class RenderSystem
     private readonly CameraPass cameraPass;
     private EngineHost? host;
     private Material? copyMaterial;
+    private Camera[] order = new Camera[4];
 
     public RenderSystem(IRenderDevice device)
     {
@@ -120,10 +121,18 @@ public sealed class RenderSystem
             r.IsVisible = false;
         }
 
-        var order = cameras.ToArray();
-        SortByDepth(order);
-        foreach (var camera in order)
+        var count = cameras.Count;
+        if (order.Length < count)
         {
+            order = new Camera[Math.Max(count, order.Length * 2)];
+        }
+
+        cameras.CopyTo(order);
+        SortByDepth(order, count);
+        for (var i = 0; i < count; i++)
+        {
+            var camera = order[i];
+            order[i] = null!;
             if (camera.IsActiveAndEnabled)
             {
                 cameraPass.Render(camera);
@@ -281,10 +290,10 @@ public sealed class RenderSystem
         Temporaries.Clear();
     }
 
-    private static void SortByDepth(Camera[] order)
+    private static void SortByDepth(Camera[] order, int count)
     {
         // Insertion sort: stable, so cameras of equal depth keep the order they were enabled in.
-        for (var i = 1; i < order.Length; i++)
+        for (var i = 1; i < count; i++)
         {
             var c = order[i];
             var j = i - 1;

@@ -35,5 +35,7 @@ internal static class FrameworkReset
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();
+        global::ShaderList.ResetForTests();
+        Resource.TemplateSceneHolder.ResetForTests();
     }
 }

@@ -36,6 +36,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     private uint boundVertexArray;
     private int uploadsSeen;
     private int meshUploadsSeen;
+    private Raylib_cs.BlendMode? blendMode;
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -57,6 +58,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullGlBack);
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         target = null;
     }
@@ -250,6 +252,7 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         boundProgram = 0;
         state = null;
+        blendMode = null;
         boundTextures = default;
         Array.Clear(unitTextures);
         if (boundVertexArray != 0)
@@ -312,23 +315,34 @@ public sealed class RaylibRenderDevice : IRenderDevice, IDisposable
             Rlgl.SetCullFace(cullOurBack != flip ? CullGlFront : CullGlBack);
         }
 
-        switch (blend)
+        ApplyBlend(blend);
+    }
+
+    private void ApplyBlend(PassBlend blend)
+    {
+        if (blend == PassBlend.Off)
         {
-            case PassBlend.Off:
-                Rlgl.DisableColorBlend();
-                break;
-            case PassBlend.Alpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-                break;
-            case PassBlend.Additive:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
-                break;
-            case PassBlend.Multiply:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Multiplied);
-                break;
+            Rlgl.DisableColorBlend();
+            return;
+        }
+
+        Rlgl.EnableColorBlend();
+        var mode = blend switch
+        {
+            PassBlend.Additive => Raylib_cs.BlendMode.Additive,
+            PassBlend.Multiply => Raylib_cs.BlendMode.Multiplied,
+            _ => Raylib_cs.BlendMode.Alpha,
+        };
+        if (blendMode != mode)
+        {
+            // A new blend mode makes raylib draw its pending batch first, which binds its own program, vertex array
+            // and textures; what this device thought bound is bound again at the next draw.
+            Rlgl.SetBlendMode(mode);
+            blendMode = mode;
+            boundProgram = 0;
+            boundVertexArray = 0;
+            boundTextures = default;
+            Array.Clear(unitTextures);
         }
     }
 

@@ -27,9 +27,11 @@ public sealed class SampleSceneWindowTests
         var backend = RaylibBackend.TryOpen("sample scene", Width, Height, out var error);
         Skip.If(backend == null, "no window could be opened: " + error);
         var shots = new Dictionary<string, PngImage>();
+        var windowClear = (R: (byte)0, G: (byte)0, B: (byte)0);
         try
         {
             var host = new EngineHost(backend!);
+            windowClear = ((byte)(host.ClearColor.R * 255), (byte)(host.ClearColor.G * 255), (byte)(host.ClearColor.B * 255));
             SampleScene.UseRaylib();
             GameTime.TimeScale = 0f;
             var baseline = new SampleSceneOptions { Bloom = false };
@@ -85,6 +87,10 @@ public sealed class SampleSceneWindowTests
         {
             var d = Difference(b, shots[effect], 0f, 1f);
             Assert.True(d > 1.5, effect + " changed the picture by only " + d);
+
+            // The effect works on the scene's picture: the camera's picture still covers the window.
+            var covered = Differing(shots[effect], windowClear);
+            Assert.True(covered > 80, effect + " left " + (100 - covered) + "% of the window at its clear colour");
         }
 
         // Three chained copies give the same picture, the right way up.

@@ -35,7 +35,8 @@ public sealed class UiWindowTests
             {
                 for (var x = 0; x < 64; x++)
                 {
-                    picture.SetPixel(x, y, new Color(0.8f, 0.25f, 0.5f));
+                    // The top quarter is green, so a picture drawn upside down shows.
+                    picture.SetPixel(x, y, y < 8 ? new Color(0.25f, 0.8f, 0.3f) : new Color(0.8f, 0.25f, 0.5f));
                 }
             }
 
@@ -67,6 +68,7 @@ public sealed class UiWindowTests
             Assert.True(Near(image.At(dx + 133, dy + 642), (0xC8, 0xA0, 0x40)), "left end: " + image.At(dx + 133, dy + 642));
             Assert.True(Near(image.At(dx + 1147, dy + 642), (0xC8, 0xA0, 0x40)), "right end: " + image.At(dx + 1147, dy + 642));
             Assert.True(Near(image.At(image.Width / 2, (image.Height / 2) - 100), (204, 64, 128)), "picture: " + image.At(image.Width / 2, (image.Height / 2) - 100));
+            Assert.True(Near(image.At(image.Width / 2, (image.Height / 2) - 220), (64, 204, 76)), "picture top: " + image.At(image.Width / 2, (image.Height / 2) - 220));
             Assert.True(Near(image.At(5, 5), (0x0B, 0x0E, 0x14)), "window colour: " + image.At(5, 5));
             var bright = 0;
             for (var y = dy + 590; y < dy + 618; y++)

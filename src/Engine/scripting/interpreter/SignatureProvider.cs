@@ -43,9 +43,9 @@ internal sealed class SignatureProvider : ISignatureTypeProvider<DomainType, Gen
 
     public DomainType GetTypeFromSpecification(MetadataReader reader, GenericContext genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
     {
-        // A damaged image can make a specification refer to itself; refuse it before the thread's stack runs out.
+        // A damaged image can make a TypeSpec signature refer to itself; refuse it before the thread's stack runs out.
         if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throw new ScriptLoadException($"{_assembly.Name}: a type specification nests too deeply");
+            throw new ScriptLoadException($"{_assembly.Name}: a TypeSpec signature nests too deeply");
         return reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
     }
 

@@ -31,6 +31,9 @@ internal static class FrameworkReset
         StartUp.StartupTip.ResetForTests();
         StartUp.LocalConfig.ResetForTests();
         StartUp.ChannelManager.ResetForTests();
+        StartUp.VersionConfig.ResetForTests();
+        StartUp.VersionConfigChecker.ResetForTests();
+        WWWLoader.ResetForTests();
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();
         Net.MessageHandle.ResetForTests();

@@ -1,25 +1,24 @@
 namespace Base.Resource;
 
 /// <summary>
-/// The one value the resource side reads from a part that stands on top of it and is not in place yet: the review
-/// flag of the version configuration (<c>VersionConfig.IsUnderMark</c>). Until the version configuration exists the
-/// flag reads false. Main thread.
+/// The one value the resource side reads from a part that stands on top of it: the review flag of the version
+/// configuration (<see cref="StartUp.VersionConfig.IsUnderMark"/>). Tests may point it elsewhere. Main thread.
 /// </summary>
 internal static class ResourceSeams
 {
-    private static Func<bool> isUnderMark = ReviewOff;
+    private static Func<bool> isUnderMark = VersionConfigFlag;
 
     /// <summary>The review flag of the version configuration.</summary>
     internal static Func<bool> IsUnderMarkHook
     {
         get => isUnderMark;
-        set => isUnderMark = value ?? ReviewOff;
+        set => isUnderMark = value ?? VersionConfigFlag;
     }
 
     /// <summary>True while the client runs in review mode.</summary>
     internal static bool IsUnderMark() => isUnderMark();
 
-    internal static void ResetForTests() => isUnderMark = ReviewOff;
+    internal static void ResetForTests() => isUnderMark = VersionConfigFlag;
 
-    private static bool ReviewOff() => false;
+    private static bool VersionConfigFlag() => StartUp.VersionConfig.IsUnderMark;
 }

@@ -15,8 +15,9 @@ namespace Framework.Tests;
 /// <param name="HoldAfter">Send the head and this many body bytes, then keep the connection open until the server goes.</param>
 /// <param name="Echo">Answer with the request's body in place of <paramref name="Body"/>.</param>
 /// <param name="Release">Answer only once this task has ended.</param>
+/// <param name="PieceDelayMs">Wait this long before each 16 KiB piece of the body after the first, so the body trickles.</param>
 internal sealed record HttpRoute(byte[] Body, int Status = 200, bool DeclareLength = true, bool Chunked = false, int? CutAfter = null, bool HeadLength = true,
-    bool Silent = false, int? HoldAfter = null, bool Echo = false, Task? Release = null);
+    bool Silent = false, int? HoldAfter = null, bool Echo = false, Task? Release = null, int PieceDelayMs = 0);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 over a raw listener, so tests control exactly what goes on the wire:
@@ -219,6 +220,11 @@ internal sealed class LoopbackHttpServer : IDisposable
         const int piece = 16384;
         for (var at = 0; at < end; at += piece)
         {
+            if (at > 0 && route.PieceDelayMs > 0)
+            {
+                await Task.Delay(route.PieceDelayMs);
+            }
+
             var slice = route.Body.AsMemory(at, Math.Min(piece, end - at));
             if (route.Chunked)
             {

@@ -96,10 +96,14 @@ public sealed class AndroidAppUpdaterMonitor : Component
     {
         total = 0;
         var plus = counts.IndexOf('+');
-        if (plus < 0
+        if (plus < 0 || !long.TryParse(counts.AsSpan(plus + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out total))
+        {
+            total = 0;
+            return 0f;
+        }
+
+        if (total <= 0
             || !double.TryParse(counts.AsSpan(0, plus), NumberStyles.Float, CultureInfo.InvariantCulture, out var done)
-            || !long.TryParse(counts.AsSpan(plus + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out total)
-            || total <= 0
             || !double.IsFinite(done))
         {
             return 0f;

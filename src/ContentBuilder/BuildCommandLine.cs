@@ -24,6 +24,8 @@ internal sealed class BuildCommandLine
 
     private readonly Option<string> zips = Options.Path("--zips", "DIR", "Also write the byte files' password-protected ZIP copies into DIR.");
 
+    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the sample update (file lists, their files, the app package) into the remote content folder DIR.");
+
     private readonly Option<string> password = new("--password")
     {
         Description = "The ZIP copies' password (default: the build's ByteFilePassword).",
@@ -39,6 +41,7 @@ internal sealed class BuildCommandLine
             package,
             expansion,
             zips,
+            remote,
             password,
         };
         Root.Validators.Add(result =>
@@ -64,6 +67,7 @@ internal sealed class BuildCommandLine
             PackageFolder = parse.GetValue(package)!,
             ExpansionFile = parse.GetValue(expansion),
             ZipFolder = parse.GetValue(zips),
+            RemoteFolder = parse.GetValue(remote),
             Password = parse.GetValue(password),
         }));
     }

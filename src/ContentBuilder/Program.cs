@@ -39,6 +39,11 @@ internal static class Program
             NotAFile(options.ZipFolder, "--zips");
         }
 
+        if (options.RemoteFolder != null)
+        {
+            NotAFile(options.RemoteFolder, "--remote");
+        }
+
         if (options.ExpansionFile != null && Directory.Exists(options.ExpansionFile))
         {
             throw new ProgramFailure("--expansion names a folder, not a file: " + options.ExpansionFile);
@@ -48,6 +53,11 @@ internal static class Program
         {
             var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
+            if (options.RemoteFolder != null && RemoteFileLists.WriteSample(options.ContentFolder, options.RemoteFolder, options.Password))
+            {
+                Console.WriteLine("wrote the sample update into " + options.RemoteFolder);
+            }
+
             return ExitCodes.Success;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

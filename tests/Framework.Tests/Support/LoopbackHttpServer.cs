@@ -49,6 +49,18 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Map(string path, HttpRoute route) => routes[path] = route;
 
+    /// <summary>Routes match the request's path without its query.</summary>
+    public bool IgnoreQuery { get; set; }
+
+    /// <summary>Maps every file under the folder to its path below it ("/" + relative path).</summary>
+    public void MapFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            Map("/" + Path.GetRelativePath(folder, file).Replace('\\', '/'), new HttpRoute(File.ReadAllBytes(file)));
+        }
+    }
+
     /// <summary>A port on which nothing listens.</summary>
     public static int UnusedPort()
     {
@@ -114,7 +126,8 @@ internal sealed class LoopbackHttpServer : IDisposable
                 }
 
                 Requests.Enqueue(method + " " + path);
-                var route = routes.GetValueOrDefault(path) ?? new HttpRoute(Array.Empty<byte>(), 404);
+                var key = IgnoreQuery && path.IndexOf('?') is var q and >= 0 ? path[..q] : path;
+                var route = routes.GetValueOrDefault(key) ?? new HttpRoute(Array.Empty<byte>(), 404);
                 if (route.Release != null)
                 {
                     await route.Release.WaitAsync(stop.Token);

@@ -49,6 +49,28 @@ internal sealed class ClientCommandLine
         },
     };
 
+    private readonly Option<string[]> forcedUpdate = new("--forced-update")
+    {
+        Description = "Run only the forced update, without a window: fetch the forced file list at LIST and its files under PREFIX ({0} = the file version), then exit (4 when it did not complete within --frames).",
+        HelpName = "LIST PREFIX",
+        Arity = new ArgumentArity(2, 2),
+        AllowMultipleArgumentsPerToken = true,
+        CustomParser = static result =>
+        {
+            var values = new string[result.Tokens.Count];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = result.Tokens[i].Value;
+                if (!Uri.TryCreate(values[i], UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    result.AddError("--forced-update needs two http or https addresses, not: " + values[i]);
+                }
+            }
+
+            return values;
+        },
+    };
+
     /// <summary>Builds the command line; <paramref name="run"/> runs the client with what it parsed.</summary>
     public ClientCommandLine(Func<ClientOptions, int> run)
     {
@@ -60,6 +82,7 @@ internal sealed class ClientCommandLine
             platform,
             console,
             log,
+            forcedUpdate,
         };
         Root.SetAction(parse => run(Bind(parse)));
     }
@@ -84,5 +107,7 @@ internal sealed class ClientCommandLine
         Platform = parse.GetValue(platform) is { Length: > 0 } kind ? Enum.Parse<PlatformKind>(kind, ignoreCase: true) : PlatformKind.Desktop,
         OpenConsole = parse.GetValue(console),
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
+        ForcedUpdateList = parse.GetValue(forcedUpdate) is { Length: 2 } forced ? forced[0] : null,
+        ForcedUpdatePrefix = parse.GetValue(forcedUpdate) is { Length: 2 } prefixed ? prefixed[1] : null,
     };
 }

@@ -7,7 +7,8 @@ namespace Client;
 
 /// <summary>
 /// The desktop client: opens the window, makes the boot object and runs the frame loop. Exit codes: 0 done,
-/// 1 a wrong command line, 2 a failure at run time (such as a data folder that is a file), 3 no window (no display).
+/// 1 a wrong command line, 2 a failure at run time (such as a data folder that is a file), 3 no window (no display),
+/// 4 a "--forced-update" run whose update did not complete.
 /// </summary>
 public static class Program
 {
@@ -53,6 +54,10 @@ public static class Program
         }
 
         Platform.Kind = options.Platform;
+        if (options.ForcedUpdateList != null && options.ForcedUpdatePrefix != null)
+        {
+            return ForcedUpdateRun.Run(options.ForcedUpdateList, options.ForcedUpdatePrefix, options.Frames);
+        }
 
         var backend = RaylibBackend.TryOpen(ClientStatus.Title, WindowWidth, WindowHeight, out var reason);
         if (backend == null)

@@ -62,8 +62,8 @@ public sealed class RemoteFileListsTests : IDisposable
         forced.SetDownloadUrl([server.Url("/" + RemoteFileLists.ForcePrefix)]);
         var done = false;
         forced.CheckUpdate(LocalConfig.Singleton.LocalForceResVersion, () => done = true);
-        fx.RunUntil(() => server.Requests.Count == 4 && WWWLoader.Singleton.PendingCount == 0);
-        fx.Step(60);
+        fx.RunUpdateUntil(() => done);
+        fx.Step(10);
 
         Assert.True(done);
         Assert.True(File.Exists(Path.Combine(PathUtil.abforcepath, "demo.9")));

@@ -159,8 +159,10 @@ public sealed class BackFileListTests : IDisposable
         fx.Step(1, 3.1);
         fx.RunUntil(() => downloader.RunningReceivedBytes > 0);
 
-        var seen = downloader.RunningReceivedBytes;
         fx.Step(1, 10);
+
+        // Read after the watchdog's step, so more than this is more than the step saw.
+        var seen = downloader.RunningReceivedBytes;
         fx.RunUntil(() => downloader.RunningReceivedBytes > seen || downloader.RunningCount == 0);
         fx.Step(1, 10);
         fx.RunUntil(() => downloader.IsFree);

@@ -73,6 +73,7 @@ internal sealed class FileListFixture : IDisposable
     public static ForceFileList ForcedList(params string[] prefixes)
     {
         var list = ForceFileList.Singleton;
+        list.WriteFileInBackThread = false;
         list.Reset(2);
         list.SetUrlList([ListTemplate]);
         list.SetDownloadUrl(prefixes.Length == 0 ? ["http://cdn/a/{0}/", "http://cdn/b/{0}/"] : [.. prefixes]);
@@ -98,6 +99,22 @@ internal sealed class FileListFixture : IDisposable
         while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             Session.Step(1, 0);
+            Thread.Yield();
+        }
+
+        Assert.True(done(), "not done in time");
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, failing after 20 real seconds: frames take no time while the web loader
+    /// has fetches pending (real HTTP answers), 20 ms otherwise, so completion delays pass.
+    /// </summary>
+    public void RunUpdateUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Session.Step(1, WWWLoader.Singleton.PendingCount == 0 ? 0.02 : 0);
             Thread.Yield();
         }
 

@@ -97,8 +97,8 @@ public sealed class ForceFileListTests : IDisposable
         forced.SetDownloadUrl([server.Url("/a/{0}/"), server.Url("/b/{0}/")]);
         var calls = 0;
         forced.CheckUpdate(1, () => calls++);
-        fx.RunUntil(() => server.Requests.Count == 4 && WWWLoader.Singleton.PendingCount == 0);
-        fx.Step(60);
+        fx.RunUpdateUntil(() => calls > 0);
+        fx.Step(10);
 
         Assert.Equal(1, calls);
         Assert.Equal(

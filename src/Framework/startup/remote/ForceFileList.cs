@@ -54,6 +54,7 @@ public sealed class ForceFileList : BaseDownloader
     private readonly Action<string, bool, byte[]?> onFileLoadedAction;
     private readonly Action<string, float, ulong> onLoadUpdateAction;
     private readonly Action<string, bool, byte[]?> onListLoadedAction;
+    private readonly Action<ForceFileWrite> onFileWrittenAction;
 
     private JsonDoc newJson = new JsonDocObject();
     private JsonDoc? tmpJson;
@@ -81,6 +82,7 @@ public sealed class ForceFileList : BaseDownloader
         onFileLoadedAction = onFileLoaded;
         onLoadUpdateAction = onLoadUpdate;
         onListLoadedAction = onLoadCmp;
+        onFileWrittenAction = onFileWritten;
         fileArr = lastFileArr;
     }
 
@@ -92,6 +94,9 @@ public sealed class ForceFileList : BaseDownloader
 
     /// <summary>Verify each downloaded file's MD5.</summary>
     public bool checkMD5 { get; set; } = true;
+
+    /// <summary>Check and write downloaded files on pool threads (true) or at once on the main thread (false).</summary>
+    public bool WriteFileInBackThread { get; set; } = true;
 
     /// <summary>Show the loading tip without sizes and without a progress bar.</summary>
     public bool hideLoading { get; set; }
@@ -350,37 +355,36 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        if (checkMD5)
+        ForceFileWrite.Start(path, entry, key, data, checkMD5, WriteFileInBackThread, onFileWrittenAction);
+    }
+
+    /// <summary>A file was checked and written (or not) on a pool thread; back on the main thread.</summary>
+    private void onFileWritten(ForceFileWrite write)
+    {
+        var path = write.Path;
+        var entry = write.Entry;
+        var key = write.Key;
+        if (write.Mismatch)
         {
-            var md5 = PathUtil.GetMd5(data);
-            if (md5 != entry.md5)
+            Debuger.Err(Md5FailedText, path, entry.md5, write.ComputedMd5);
+            if (md5FailedMap.Add(path))
             {
-                Debuger.Err(Md5FailedText, path, entry.md5, md5);
-                if (md5FailedMap.Add(path))
-                {
-                    var retry = entry.md5 + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
-                    WWWLoader.Singleton.Download(path, onFileLoadedAction, onLoadUpdateAction, retry, false, false);
-                }
-                else
-                {
-                    md5FailedMap.Remove(path);
-                    hasFailedFile = true;
-                    failedTimes = SilentListRetries + 1;
-                }
-
-                return;
+                var retry = entry.md5 + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+                WWWLoader.Singleton.Download(path, onFileLoadedAction, onLoadUpdateAction, retry, false, false);
             }
+            else
+            {
+                md5FailedMap.Remove(path);
+                hasFailedFile = true;
+                failedTimes = SilentListRetries + 1;
+            }
+
+            return;
         }
 
-        try
+        if (write.WriteError is { } error)
         {
-            var target = PathUtil.GetForceABPath(key) ?? throw new IOException(PathUtil.UnsafeNameText + key);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            AtomicFile.WriteAllBytes(target, data, false);
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(WriteFailedText, path, ex.Message);
+            Debuger.Err(WriteFailedText, path, error.Message);
             StartupTip.Singleton.TipWriteFileError(DownloaderName, startDownloadAction, null);
             return;
         }

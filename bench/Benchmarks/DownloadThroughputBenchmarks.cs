@@ -79,33 +79,7 @@ public class DownloadThroughputBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientLoops()
-    {
-        var tasks = new Task<long>[loops];
-        for (var l = 0; l < loops; l++)
-        {
-            var start = l;
-            tasks[l] = Task.Run(async () =>
-            {
-                long total = 0;
-                for (var i = start; i < count; i += loops)
-                {
-                    total += (await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false)).Length;
-                }
-
-                return total;
-            });
-        }
-
-        Task.WaitAll(tasks);
-        long sum = 0;
-        foreach (var t in tasks)
-        {
-            sum += t.Result;
-        }
-
-        return sum;
-    }
+    public long PlainHttpClientLoops() => PlainHttpLoops.Run(client, addresses, loops);
 
     [Benchmark]
     public int DownloaderFiveWorkers()

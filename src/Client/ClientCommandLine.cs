@@ -71,6 +71,24 @@ internal sealed class ClientCommandLine
         },
     };
 
+    private readonly Option<string> remote = new("--remote")
+    {
+        Description = "Fetch the remote documents from BASEURL (an http or https address) instead of starting the demo services in-process.",
+        HelpName = "BASEURL",
+        CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (Uri.TryCreate(text, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+                && address.Query.Length == 0 && address.Fragment.Length == 0)
+            {
+                return text.EndsWith('/') ? text : text + "/";
+            }
+
+            result.AddError("--remote needs an http or https base address without query: " + text);
+            return string.Empty;
+        },
+    };
+
     /// <summary>Builds the command line; <paramref name="run"/> runs the client with what it parsed.</summary>
     public ClientCommandLine(Func<ClientOptions, int> run)
     {
@@ -83,6 +101,7 @@ internal sealed class ClientCommandLine
             console,
             log,
             forcedUpdate,
+            remote,
         };
         Root.SetAction(parse => run(Bind(parse)));
     }
@@ -109,5 +128,6 @@ internal sealed class ClientCommandLine
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
         ForcedUpdateList = parse.GetValue(forcedUpdate) is { Length: 2 } forced ? forced[0] : null,
         ForcedUpdatePrefix = parse.GetValue(forcedUpdate) is { Length: 2 } prefixed ? prefixed[1] : null,
+        RemoteBaseUrl = parse.GetValue(remote),
     };
 }

@@ -28,4 +28,7 @@ internal sealed record ClientOptions
 
     /// <summary>Lines written to the log at start.</summary>
     public IReadOnlyList<string> LogLines { get; init; } = Array.Empty<string>();
+
+    /// <summary>The base address of other servers (ending in "/"); null starts the demo services in-process.</summary>
+    public string? RemoteBaseUrl { get; init; }
 }

@@ -66,6 +66,7 @@ public static class Program
             return ExitNoWindow;
         }
 
+        using var demoServices = DemoServicesStart.Apply(options.RemoteBaseUrl, line => Console.Error.WriteLine(Name + ": " + line));
         var host = new EngineHost(backend) { LastFrameScreenshot = options.ScreenshotPath };
         if (RaylibAudioDevice.TryOpen(out var audioError) is { } audio)
         {

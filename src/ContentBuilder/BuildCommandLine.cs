@@ -24,12 +24,28 @@ internal sealed class BuildCommandLine
 
     private readonly Option<string> zips = Options.Path("--zips", "DIR", "Also write the byte files' password-protected ZIP copies into DIR.");
 
-    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the sample update (file lists, their files, the app package) into the remote content folder DIR.");
-
     private readonly Option<string> password = new("--password")
     {
         Description = "The ZIP copies' password (default: the build's ByteFilePassword).",
         HelpName = "TEXT",
+    };
+
+    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the remote content folder (version configuration in both forms, the other remote documents, the content update's file lists with their files and the app package) into DIR.");
+
+    private readonly Option<string> appId = new("--app-id")
+    {
+        Description = "The client's package identifier, the key source of the version configuration's AES form (default: the engine's).",
+        HelpName = "ID",
+        CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                result.AddError("--app-id needs a package identifier");
+            }
+
+            return text;
+        },
     };
 
     /// <summary>Builds the command line; <paramref name="run"/> builds with what it parsed.</summary>
@@ -41,8 +57,9 @@ internal sealed class BuildCommandLine
             package,
             expansion,
             zips,
-            remote,
             password,
+            remote,
+            appId,
         };
         Root.Validators.Add(result =>
         {
@@ -67,8 +84,9 @@ internal sealed class BuildCommandLine
             PackageFolder = parse.GetValue(package)!,
             ExpansionFile = parse.GetValue(expansion),
             ZipFolder = parse.GetValue(zips),
-            RemoteFolder = parse.GetValue(remote),
             Password = parse.GetValue(password),
+            RemoteFolder = parse.GetValue(remote),
+            AppIdentifier = parse.GetValue(appId),
         }));
     }
 

@@ -15,9 +15,12 @@ internal sealed record BuildOptions
     /// <summary>The folder for the byte files' zipped copies, or null for none.</summary>
     public string? ZipFolder { get; init; }
 
-    /// <summary>The remote content folder for the sample update's file lists, files and app package, or null for none.</summary>
-    public string? RemoteFolder { get; init; }
-
     /// <summary>The zipped copies' password, or null for the built-in one.</summary>
     public string? Password { get; init; }
+
+    /// <summary>The remote content folder to write, or null for none.</summary>
+    public string? RemoteFolder { get; init; }
+
+    /// <summary>The package identifier for the AES form, or null for the engine's.</summary>
+    public string? AppIdentifier { get; init; }
 }

@@ -253,7 +253,8 @@ public static class PackageBuilder
         return paths;
     }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies every file under a folder (when it exists) to the same place under another.</summary>
+    internal static void CopyTree(string from, string to)
     {
         if (!Directory.Exists(from))
         {

@@ -53,14 +53,15 @@ internal static class Program
         {
             var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
-            if (options.RemoteFolder != null && RemoteFileLists.WriteSample(options.ContentFolder, options.RemoteFolder, options.Password))
+            if (options.RemoteFolder != null)
             {
-                Console.WriteLine("wrote the sample update into " + options.RemoteFolder);
+                var configs = RemoteContentBuilder.Build(options.ContentFolder, options.RemoteFolder, options.AppIdentifier);
+                Console.WriteLine("wrote " + configs.Count + " version configurations into " + options.RemoteFolder);
             }
 
             return ExitCodes.Success;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ProgramFailure("content build failed: " + ex.Message, ex);
         }

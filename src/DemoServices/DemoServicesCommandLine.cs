@@ -11,6 +11,8 @@ namespace DemoServices;
 /// </summary>
 internal sealed class DemoServicesCommandLine
 {
+    private static readonly string[] ConfigFormNames = { "plain", "aes" };
+
     private readonly Option<IPAddress> host = new("--host")
     {
         Description = "The address the game server listens on (default 127.0.0.1).",
@@ -29,6 +31,17 @@ internal sealed class DemoServicesCommandLine
     };
 
     private readonly Option<int> gamePort = Options.WholeNumber("--game-port", "PORT", "The game server's port, 0 to 65535 (0 takes a free one; default 7100).", 0, 65535);
+
+    private readonly Option<int> httpPort = Options.WholeNumber("--http-port", "PORT", "The content server's port, 0 to 65535 (0 takes a free one; default 7180).", 0, 65535);
+
+    private readonly Option<string> content = Options.Path("--content", "DIR", "The remote content folder to serve (default: built from samples/content).");
+
+    private readonly Option<string> configForm = new("--config-form")
+    {
+        Description = "The version configuration's form when a request does not choose: plain or aes (default plain).",
+        HelpName = "FORM",
+        CustomParser = ValueParsers.OneOf(ConfigFormNames),
+    };
 
     private readonly Option<int> maxConnections = Options.WholeNumber("--max-connections", "COUNT", "The most connections open at once; a client beyond it is closed at once, 1 to 1000000 (default 1024).", 1, 1_000_000);
 
@@ -71,10 +84,13 @@ internal sealed class DemoServicesCommandLine
             probeTimeout,
         };
         probeCommand.SetAction((parse, _) => probe(BindProbe(parse)));
-        Root = new RootCommand("The demo services: a TCP game server that speaks the client's frame protocol, and its probe.")
+        Root = new RootCommand("The demo services: a TCP game server that speaks the client's frame protocol, an HTTP content server, and the probe.")
         {
             host,
             gamePort,
+            httpPort,
+            content,
+            configForm,
             maxConnections,
             idleTimeout,
             maxPendingKiB,
@@ -90,6 +106,9 @@ internal sealed class DemoServicesCommandLine
     {
         Host = parse.GetResult(host) == null ? IPAddress.Loopback : parse.GetValue(host)!,
         GamePort = parse.GetResult(gamePort) == null ? Program.DefaultGamePort : parse.GetValue(gamePort),
+        HttpPort = parse.GetResult(httpPort) == null ? Program.DefaultHttpPort : parse.GetValue(httpPort),
+        ContentFolder = parse.GetValue(content),
+        ConfigForm = parse.GetValue(configForm) is { Length: > 0 } form ? Enum.Parse<ConfigForm>(form, ignoreCase: true) : ConfigForm.Plain,
         Limits = new GameServerOptions
         {
             MaxConnections = parse.GetResult(maxConnections) == null ? GameServerOptions.DefaultMaxConnections : parse.GetValue(maxConnections),

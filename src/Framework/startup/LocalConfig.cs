@@ -54,6 +54,7 @@ public sealed class LocalConfig
 
     private readonly List<string> channelUrlList = new();
     private readonly List<KeyValuePair<string, string>> addressValues = new();
+    private List<string>? channelUrlOverride;
     private readonly Action<string> onSwitchCommand;
 
     private JsonDoc? usingJson;
@@ -127,6 +128,12 @@ public sealed class LocalConfig
         addressValues.Add(new KeyValuePair<string, string>(token, value));
     }
 
+    /// <summary>
+    /// Replaces the channel address prefixes of the profile by these from the next <see cref="Init"/> on (the host
+    /// pointing the client at other servers); null gives back the profile's own.
+    /// </summary>
+    public void SetChannelUrls(IReadOnlyList<string>? prefixes) => channelUrlOverride = prefixes == null ? null : new List<string>(prefixes);
+
     /// <summary>Reads the cached and the packaged document and chooses the document and profile in use.</summary>
     public void Init()
     {
@@ -194,7 +201,11 @@ public sealed class LocalConfig
 
         channelUrlList.Clear();
         var prefixes = json?[FORMAL_KEY][ChannelUrlKey][ChannelManager.ChannelName];
-        if (prefixes != null && prefixes.IsArray)
+        if (channelUrlOverride != null)
+        {
+            channelUrlList.AddRange(channelUrlOverride);
+        }
+        else if (prefixes != null && prefixes.IsArray)
         {
             foreach (var prefix in prefixes.Children)
             {

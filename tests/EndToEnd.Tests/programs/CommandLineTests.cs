@@ -31,6 +31,8 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "Client", new[] { "--data", "{file}" }, 2, "client: --data names a file where a folder is needed: {file}" },
         { "Client", new[] { "--data", "{file}/sub" }, 2, "client: --data: cannot make the folder {file}/sub: " },
         { "Client", new[] { "--data", "{tmp}/data", "--screenshot", "{folder}" }, 2, "client: --screenshot names a folder, not a file: {folder}" },
+        { "Client", new[] { "--remote", "ftp://cdn.test/" }, 1, "client: --remote needs an http or https base address without query: ftp://cdn.test/" },
+        { "Client", new[] { "--remote", "http://cdn.test/?a=1" }, 1, "client: --remote needs an http or https base address without query: http://cdn.test/?a=1" },
         { "DemoServices", new[] { "--help" }, 0, "Usage:" },
         { "DemoServices", new[] { "probe", "--help" }, 0, "Usage:" },
         { "DemoServices", new[] { "--bogus" }, 1, "demoservices: Unrecognized command or argument '--bogus'." },
@@ -42,6 +44,11 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "DemoServices", new[] { "--max-pending-kib", "20000" }, 1, "demoservices: --max-pending-kib needs a whole number from 1 to 16384: 20000" },
         { "DemoServices", new[] { "--host", "localhost" }, 1, "demoservices: --host needs an IP address: localhost" },
         { "DemoServices", new[] { "--game-port", "{busy}" }, 2, "demoservices: cannot listen on 127.0.0.1:{busy}: " },
+        { "DemoServices", new[] { "--game-port", "0", "--http-port", "{busy}" }, 2, "demoservices: cannot listen on 127.0.0.1:{busy}: " },
+        { "DemoServices", new[] { "--http-port", "abc" }, 1, "demoservices: --http-port needs a whole number from 0 to 65535: abc" },
+        { "DemoServices", new[] { "--config-form", "rsa" }, 1, "demoservices: --config-form needs plain or aes: rsa" },
+        { "DemoServices", new[] { "--content", "{tmp}/missing" }, 2, "demoservices: --content: no folder at {tmp}/missing" },
+        { "DemoServices", new[] { "--content" }, 1, "demoservices: --content needs a value" },
         { "DemoServices", new[] { "probe", "127.0.0.1", "abc" }, 1, "demoservices: port needs a whole number from 1 to 65535: abc" },
         { "DemoServices", new[] { "probe", "127.0.0.1", "0" }, 1, "demoservices: port needs a whole number from 1 to 65535: 0" },
         { "DemoServices", new[] { "probe", "127.0.0.1", "70000" }, 1, "demoservices: port needs a whole number from 1 to 65535: 70000" },
@@ -61,6 +68,9 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "ContentBuilder", new[] { "{content}", "{file}" }, 2, "contentbuilder: the package folder is a file: {file}" },
         { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--expansion", "{folder}" }, 2, "contentbuilder: --expansion names a folder, not a file: {folder}" },
         { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--expansion", "{tmp}/x.obb" }, 0, "built 1 bundles into {tmp}/pkg" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--remote", "{tmp}/remote" }, 0, "wrote 0 version configurations into {tmp}/remote" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--remote", "{file}" }, 2, "contentbuilder: --remote is a file: {file}" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--app-id", " " }, 1, "contentbuilder: --app-id needs a package identifier" },
     };
 
     public Task InitializeAsync()

@@ -50,7 +50,7 @@ public sealed class ForcedUpdateCrashTests : IDisposable
             files.Add((res, bytes, 0));
         }
 
-        RemoteFileLists.WriteForcedList(remote, 2, files);
+        RemoteFileLists.WriteForcedList(Path.Combine(remote, "lists", RemoteFileLists.ForceListName), Path.Combine(remote, RemoteFileLists.FilesFolderName), 2, files);
         foreach (var file in Directory.GetFiles(remote, "*", SearchOption.AllDirectories))
         {
             var path = "/" + Path.GetRelativePath(remote, file).Replace('\\', '/');
@@ -60,7 +60,7 @@ public sealed class ForcedUpdateCrashTests : IDisposable
             server.Map(path, new HttpRoute(bytes, PieceDelayMs: path.EndsWith(".json", StringComparison.Ordinal) ? 0 : 60));
         }
 
-        var args = new[] { "--data", data, "--forced-update", server.Url("/" + RemoteFileLists.ForceListPath), server.Url("/" + RemoteFileLists.ForcePrefix) };
+        var args = new[] { "--data", data, "--forced-update", server.Url("/lists/" + RemoteFileLists.ForceListName), server.Url("/" + RemoteFileLists.FilesFolderName + "/{0}/") };
         var completedBeforeKill = 0;
         var cutMidway = 0;
         for (var kill = 0; kill < Kills; kill++)

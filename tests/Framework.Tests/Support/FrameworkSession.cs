@@ -36,6 +36,27 @@ internal sealed class FrameworkSession : IDisposable
         Assert.True(done(), "not done after " + most + " frames");
     }
 
+    /// <summary>
+    /// Runs frames that take no engine time until the condition holds, while work goes on in the background (HTTP,
+    /// pool-thread writes); fails the test after 20 real seconds with <paramref name="describe"/>'s text.
+    /// </summary>
+    public void RunUntilBackground(Func<bool> done, Func<string>? describe = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Engine.Step(1, 0);
+            Thread.Yield();
+        }
+
+        Engine.Step(1, 0);
+        Assert.True(done(), "not done in time; " + (describe?.Invoke() ?? string.Empty));
+    }
+
+    /// <summary>True when this error was logged, alone or followed by its stack.</summary>
+    public bool LoggedError(string error) =>
+        Engine.Logged(LogKind.Error).Exists(e => e == error || e.StartsWith(error + "\n   at ", StringComparison.Ordinal));
+
     public void Dispose()
     {
         FrameworkReset.All();

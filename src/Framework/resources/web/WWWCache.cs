@@ -22,6 +22,7 @@ internal sealed class WWWCache
 
     private readonly Dictionary<string, WWWCacheEntry> cacheVersionMap = new(StringComparer.Ordinal);
     private readonly HashSet<string> writing = new(StringComparer.Ordinal);
+    private bool folderMade;
 
     internal WWWCache(string cachePath, string listName, int maxEntries)
     {
@@ -60,14 +61,18 @@ internal sealed class WWWCache
     /// <summary>Makes the folder and reads the list when the map is empty. A list that cannot be read is deleted.</summary>
     internal void Load()
     {
-        try
+        if (!folderMade)
         {
-            Directory.CreateDirectory(CachePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debuger.Err(ListWriteFailedText, ex.Message);
-            return;
+            try
+            {
+                Directory.CreateDirectory(CachePath);
+                folderMade = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Debuger.Err(ListWriteFailedText, ex.Message);
+                return;
+            }
         }
 
         if (cacheVersionMap.Count > 0 || !File.Exists(ListPath))

@@ -228,8 +228,15 @@ public sealed class WWWLoader
                 {
                     idle = 0f;
                     loadingList.RemoveFirst();
-                    yield return fetch(first.Value, poll);
-                    yield return null;
+
+                    // Stepped here rather than started as a nested routine, and the next address is taken at once,
+                    // so a worker spends no frame between two fetches.
+                    var steps = fetch(first.Value, poll);
+                    while (steps.MoveNext())
+                    {
+                        yield return steps.Current;
+                    }
+
                     continue;
                 }
 
@@ -260,6 +267,12 @@ public sealed class WWWLoader
         var version = info.version;
         var wantsCache = m_usecache && info.useCache;
         var key = wantsCache ? WWWCache.KeyOf(path) : null;
+        if (key == listName)
+        {
+            // A body under the list's own name would overwrite the list.
+            key = null;
+        }
+
         var fromCache = false;
         IWWWFetch www;
         if (key != null && cache.Hit(key, version, path) is { } cached)
@@ -318,8 +331,6 @@ public sealed class WWWLoader
                 }
 
                 www.Dispose();
-                poll.Clear();
-                yield return null;
                 break;
             }
 

@@ -1,0 +1,34 @@
+namespace Benchmarks;
+
+/// <summary>The baseline of the fetch benchmarks: parallel loops, each fetching its share of the addresses in turn.</summary>
+internal static class PlainHttpLoops
+{
+    /// <summary>Fetches every address once over <paramref name="loops"/> parallel loops; returns the bytes received.</summary>
+    public static long Run(HttpClient client, string[] addresses, int loops)
+    {
+        var tasks = new Task<long>[loops];
+        for (var l = 0; l < loops; l++)
+        {
+            var start = l;
+            tasks[l] = Task.Run(async () =>
+            {
+                long total = 0;
+                for (var i = start; i < addresses.Length; i += loops)
+                {
+                    total += (await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false)).Length;
+                }
+
+                return total;
+            });
+        }
+
+        Task.WaitAll(tasks);
+        long sum = 0;
+        foreach (var t in tasks)
+        {
+            sum += t.Result;
+        }
+
+        return sum;
+    }
+}

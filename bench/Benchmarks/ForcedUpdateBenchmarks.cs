@@ -31,7 +31,10 @@ public class ForcedUpdateBenchmarks
     private HttpClient client = null!;
     private EngineHost host = null!;
     private HeadlessBackend backend = null!;
+    private readonly Func<int, byte[], Task> checkAndWrite;
     private bool done;
+
+    public ForcedUpdateBenchmarks() => checkAndWrite = CheckAndWrite;
 
     [GlobalSetup]
     public void SetUp()
@@ -98,6 +101,16 @@ public class ForcedUpdateBenchmarks
         PathUtil.InitPath();
     }
 
+    private Task CheckAndWrite(int index, byte[] body)
+    {
+        if (PathUtil.GetMd5(body) != md5s[index])
+        {
+            throw new InvalidOperationException("MD5 mismatch " + names[index]);
+        }
+
+        return File.WriteAllBytesAsync(Path.Combine(plainFolder, names[index]), body);
+    }
+
     [GlobalCleanup]
     public void CleanUp()
     {
@@ -109,40 +122,7 @@ public class ForcedUpdateBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClientLoops()
-    {
-        var tasks = new Task<long>[loops];
-        for (var l = 0; l < loops; l++)
-        {
-            var start = l;
-            tasks[l] = Task.Run(async () =>
-            {
-                long total = 0;
-                for (var i = start; i < count; i += loops)
-                {
-                    var body = await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false);
-                    if (PathUtil.GetMd5(body) != md5s[i])
-                    {
-                        throw new InvalidOperationException("MD5 mismatch " + names[i]);
-                    }
-
-                    await File.WriteAllBytesAsync(Path.Combine(plainFolder, names[i]), body).ConfigureAwait(false);
-                    total += body.Length;
-                }
-
-                return total;
-            });
-        }
-
-        Task.WaitAll(tasks);
-        long sum = 0;
-        foreach (var t in tasks)
-        {
-            sum += t.Result;
-        }
-
-        return sum;
-    }
+    public long PlainHttpClientLoops() => PlainHttpLoops.Run(client, addresses, loops, checkAndWrite);
 
     [Benchmark]
     public int ForcedUpdate()

@@ -70,11 +70,11 @@ public sealed class AndroidAppUpdaterMonitor : Component
                 break;
             case CompleteWord:
                 ShowProgress(parts[1]);
-                Call(downloadCb);
+                StartupCallback.Run(downloadCb);
                 break;
             case FailedWord:
                 Debuger.Log(FailedText, msg);
-                Call(errorCb);
+                StartupCallback.Run(errorCb);
                 break;
         }
     }
@@ -116,17 +116,5 @@ public sealed class AndroidAppUpdaterMonitor : Component
     {
         var progress = Fraction(counts, out var total);
         StartupTip.Singleton.TipProgress(StartupTip.ApplicationUpdaterSegment, progress, Math.Max(total, 0), false);
-    }
-
-    private static void Call(Action? callback)
-    {
-        try
-        {
-            callback?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
-        }
     }
 }

@@ -96,7 +96,7 @@ public sealed class ApplicationUpdater : BaseDownloader
 
         Debuger.Log(NoUpdateText);
         DeleteStoredPackage();
-        Call(callback);
+        StartupCallback.Run(callback);
     }
 
     /// <summary>The next template with {0} channel id, {1} configuration tag and {2} the version.</summary>
@@ -115,7 +115,7 @@ public sealed class ApplicationUpdater : BaseDownloader
             return;
         }
 
-        Call(mCallback);
+        StartupCallback.Run(mCallback);
     }
 
     /// <summary>Reuses a stored package of the announced version, or has the SDK download it, or opens the store or its web page.</summary>
@@ -160,7 +160,7 @@ public sealed class ApplicationUpdater : BaseDownloader
         // The store or the page takes over the update; one that is not forced lets start-up go on meanwhile.
         if (!config.IsForceUpdateApp)
         {
-            Call(mCallback);
+            StartupCallback.Run(mCallback);
         }
     }
 
@@ -286,18 +286,6 @@ public sealed class ApplicationUpdater : BaseDownloader
         {
             Debuger.Err(ex.Message);
             return false;
-        }
-    }
-
-    private static void Call(Action? callback)
-    {
-        try
-        {
-            callback?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
         }
     }
 }

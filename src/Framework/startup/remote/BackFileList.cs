@@ -101,18 +101,10 @@ public sealed class BackFileList : BaseDownloader
             return null;
         }
 
-        var list = new List<FileEntry>();
-        foreach (var entry in fileArr.Children)
+        var list = FileListName.LanguageEntries(fileArr, language);
+        foreach (var file in list)
         {
-            var res = entry["res"].Value;
-            if (!FileListName.TrySplit(res, out var folder, out var name) || folder.Length == 0 || folder != language)
-            {
-                continue;
-            }
-
-            var file = Entry(entry, folder, name);
             ABManager.Singleton.SetServerVersion(file.resName, file.folder, file.version);
-            list.Add(file);
         }
 
         return list;
@@ -246,14 +238,7 @@ public sealed class BackFileList : BaseDownloader
         m_totalSize = -1;
         ABManager.Singleton.SaveVersionToDisk();
         ABDownLoader.Singleton.SetDownLoadServers(new List<string>(downloadUrlList));
-        try
-        {
-            mCallback?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
-        }
+        StartupCallback.Run(mCallback);
 
         if (startWhenListed && fileArr != null)
         {
@@ -289,7 +274,7 @@ public sealed class BackFileList : BaseDownloader
                 continue;
             }
 
-            var file = Entry(entry, folder, name);
+            var file = FileListName.Entry(entry, folder, name);
             downloader.AddFile(file);
             books.SetServerVersion(name, folder, file.version);
             if (books.GetLocalVersion(name, folder, true) < file.version)
@@ -382,14 +367,4 @@ public sealed class BackFileList : BaseDownloader
 
         checkId = 0;
     }
-
-    private static FileEntry Entry(JsonDoc entry, string folder, string name) => new()
-    {
-        folder = folder,
-        resName = name,
-        md5 = entry["md5"].Value,
-        version = entry["ver"].AsInt,
-        priority = entry["level"].AsInt,
-        size = entry["size"].AsInt,
-    };
 }

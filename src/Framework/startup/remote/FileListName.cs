@@ -1,4 +1,5 @@
 using Base.Resource;
+using Engine;
 
 namespace Base.StartUp;
 
@@ -35,5 +36,31 @@ internal static class FileListName
         folder = res[..slash];
         name = res[(slash + 1)..];
         return true;
+    }
+
+    /// <summary>A list entry as a <see cref="FileEntry"/>: folder and name, "md5", "ver", "level" and "size".</summary>
+    internal static FileEntry Entry(JsonDoc entry, string folder, string name) => new()
+    {
+        folder = folder,
+        resName = name,
+        md5 = entry["md5"].Value,
+        version = entry["ver"].AsInt,
+        priority = entry["level"].AsInt,
+        size = entry["size"].AsInt,
+    };
+
+    /// <summary>The entries of a list's "files" that lie in the language's folder.</summary>
+    internal static List<FileEntry> LanguageEntries(JsonDoc files, string language)
+    {
+        var list = new List<FileEntry>();
+        foreach (var entry in files.Children)
+        {
+            if (TrySplit(entry["res"].Value, out var folder, out var name) && folder.Length > 0 && folder == language)
+            {
+                list.Add(Entry(entry, folder, name));
+            }
+        }
+
+        return list;
     }
 }

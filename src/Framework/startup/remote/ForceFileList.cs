@@ -134,7 +134,7 @@ public sealed class ForceFileList : BaseDownloader
             return;
         }
 
-        Call(mCallback);
+        StartupCallback.Run(mCallback);
     }
 
     /// <summary>Fetches the list: the next template + "?" + the version, no cache.</summary>
@@ -159,27 +159,7 @@ public sealed class ForceFileList : BaseDownloader
             return null;
         }
 
-        var list = new List<FileEntry>();
-        foreach (var entry in fileArr.Children)
-        {
-            var res = entry["res"].Value;
-            if (!FileListName.TrySplit(res, out var folder, out var name) || folder.Length == 0 || folder != language)
-            {
-                continue;
-            }
-
-            list.Add(new FileEntry
-            {
-                folder = folder,
-                resName = name,
-                size = entry["size"].AsInt,
-                version = entry["ver"].AsInt,
-                priority = entry["level"].AsInt,
-                md5 = entry[Md5Key].Value,
-            });
-        }
-
-        return list;
+        return FileListName.LanguageEntries(fileArr, language);
     }
 
     internal static void ResetForTests()
@@ -257,7 +237,7 @@ public sealed class ForceFileList : BaseDownloader
             }
 
             StoreLanguage();
-            Call(mCallback);
+            StartupCallback.Run(mCallback);
             return;
         }
 
@@ -478,7 +458,7 @@ public sealed class ForceFileList : BaseDownloader
             dispose();
             ended = true;
             RoutineManager.Singleton?.stopRoutine(fileFailedDelayId);
-            Call(callback);
+            StartupCallback.Run(callback);
         }
         catch (Exception ex)
         {
@@ -542,9 +522,9 @@ public sealed class ForceFileList : BaseDownloader
                 continue;
             }
 
-            var size = entry["size"].AsInt;
-            fileMap[res] = new FileEntry { folder = folder, resName = name, md5 = md5, version = version, size = size };
-            totalSize += size;
+            var file = FileListName.Entry(entry, folder, name);
+            fileMap[res] = file;
+            totalSize += file.size;
         }
     }
 
@@ -580,18 +560,6 @@ public sealed class ForceFileList : BaseDownloader
         {
             Debuger.Err(ex.Message, path);
             return null;
-        }
-    }
-
-    private static void Call(Action? callback)
-    {
-        try
-        {
-            callback?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
         }
     }
 }

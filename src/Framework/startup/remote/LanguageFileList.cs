@@ -235,14 +235,7 @@ public sealed class LanguageFileList
 
         loadedNum++;
         loadedSize += file.size;
-        try
-        {
-            onProgress?.Invoke(loadedSize, totalSize);
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
-        }
+        StartupCallback.Run(onProgress, loadedSize, totalSize);
 
         checkCmp();
     }
@@ -265,13 +258,6 @@ public sealed class LanguageFileList
         var callback = onComplete;
         onComplete = null;
         onProgress = null;
-        try
-        {
-            callback?.Invoke(ok);
-        }
-        catch (Exception ex)
-        {
-            Debuger.Err(ex.Message, ex.StackTrace);
-        }
+        StartupCallback.Run(callback, ok);
     }
 }

@@ -122,6 +122,24 @@ public sealed class SampleUpdateLoopbackTests : IAsyncLifetime
         Assert.Equal(good, File.ReadAllBytes(Path.Combine(PathUtil.abforcepath, "demo.9")));
     }
 
+    [Fact]
+    public void AnAnnouncedAppVersionDownloadsTheSamplePackageThroughTheSdkStandInAndInstallsIt()
+    {
+        AndroidStandIn.Install();
+        var updater = ApplicationUpdater.Singleton;
+        updater.Reset(2);
+        updater.SetUrlList(VersionConfig.Singleton.AppUrlList);
+        var calls = 0;
+        updater.CheckUpdate(() => calls++, false);
+        fx.Popup.Yes!();
+        fx.RunUntil(() => AndroidStandIn.Installs.Count == 1);
+
+        var package = Path.Combine(remote, RemoteFileLists.AppPath("1001", "demo", 2));
+        Assert.Equal(File.ReadAllBytes(package), File.ReadAllBytes(Assert.Single(AndroidStandIn.Installs)));
+        Assert.Equal(2, StoredSettings.GetInt(ApplicationUpdater.APP_VER_KEY, -1));
+        Assert.Equal(0, calls);
+    }
+
     private static void StartForcedUpdate(Action callback)
     {
         var config = VersionConfig.Singleton;

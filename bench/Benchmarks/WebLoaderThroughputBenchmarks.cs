@@ -9,7 +9,8 @@ namespace Benchmarks;
 /// <summary>
 /// 2,000 small documents (200 bytes) fetched from the demo content server on loopback through the web loader's 20
 /// workers (frames run back to back until every callback has answered), against 20 plain parallel loops that fetch
-/// the same addresses with one <see cref="HttpClient"/>.
+/// the same addresses with one <see cref="HttpClient"/>. A third row runs the engine's web fetches alone, 20 at a
+/// time, polled once per frame, to show what the fetch itself costs beside the loader.
 /// </summary>
 public class WebLoaderThroughputBenchmarks
 {
@@ -76,6 +77,34 @@ public class WebLoaderThroughputBenchmarks
 
     [Benchmark(Baseline = true)]
     public long PlainHttpClientLoops() => PlainHttpLoops.Run(client, addresses, loops);
+
+    [Benchmark]
+    public int EngineFetchesAlone()
+    {
+        var fetches = new WebFetch?[loops];
+        var next = 0;
+        var done = 0;
+        for (var l = 0; l < loops; l++)
+        {
+            fetches[l] = WebFetch.Get(addresses[next++]);
+        }
+
+        while (done < count)
+        {
+            host.RunFrame();
+            for (var l = 0; l < loops; l++)
+            {
+                if (fetches[l] is { IsDone: true } fetch)
+                {
+                    done++;
+                    fetch.Dispose();
+                    fetches[l] = next < count ? WebFetch.Get(addresses[next++]) : null;
+                }
+            }
+        }
+
+        return done;
+    }
 
     [Benchmark]
     public int WebLoaderTwentyWorkers()

@@ -253,8 +253,7 @@ public static class PackageBuilder
         return paths;
     }
 
-    /// <summary>Copies every file under a folder (when it exists) to the same place under another.</summary>
-    internal static void CopyTree(string from, string to)
+    private static void CopyTree(string from, string to)
     {
         if (!Directory.Exists(from))
         {

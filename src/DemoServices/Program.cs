@@ -97,6 +97,12 @@ public static class Program
         var folder = SampleContent.DefaultRemoteFolder;
         try
         {
+            // The folder is the program's own: built afresh, so nothing of an older build is served.
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+
             if (!SampleContent.BuildRemote(folder))
             {
                 throw new ProgramFailure("no samples/content found above the program or the working folder; give --content DIR");

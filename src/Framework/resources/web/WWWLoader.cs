@@ -258,7 +258,11 @@ public sealed class WWWLoader
     /// <summary>Fetches one address (from the cache when it may) and answers its merged callbacks.</summary>
     private IEnumerator fetch(string path, WWWPoll poll)
     {
-        Debuger.Log(DownloadText + path);
+        if (Debuger.IsWorking())
+        {
+            Debuger.Log(DownloadText + path);
+        }
+
         if (!loadingMap.TryGetValue(path, out var info))
         {
             yield break;
@@ -312,8 +316,11 @@ public sealed class WWWLoader
             }
 
             CallUpdate(info, path, progress);
+
+            // Done first: once it reads true the error is final, so a failure ending meanwhile is never taken for success.
+            var ended = www.IsDone;
             var error = www.Error;
-            if (error == null && !www.IsDone)
+            if (error == null && !ended)
             {
                 yield return poll.Arm(www, PollSeconds);
                 continue;
@@ -348,10 +355,13 @@ public sealed class WWWLoader
             fromCache = false;
             cache.Drop(key!);
             www = Fetcher(Address(path, version));
+            lastProgress = 0f;
+            lastBytes = 0L;
+            stallStart = GameTime.RealTimeAsDouble;
         }
 
         poll.Clear();
-        var done = info;
-        ClassCacheManager.Delete(ref done);
+        var finished = info;
+        ClassCacheManager.Delete(ref finished);
     }
 }

@@ -69,10 +69,12 @@ public sealed class ApplicationUpdaterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(40_000, false)]
-    [InlineData(39_999, true)]
-    public void AStoredPackageOfTheAnnouncedVersionIsReusedOnlyWhenItsSizeMatchesTheServers(int storedSize, bool downloads)
+    [InlineData(40_000, true, false)]
+    [InlineData(39_999, true, true)]
+    [InlineData(40_000, false, true)]
+    public void AStoredPackageOfTheAnnouncedVersionIsReusedOnlyWhenItsSizeMatchesTheServers(int storedSize, bool serverTellsSize, bool downloads)
     {
+        server.Map("/app/13/game.apk", new HttpRoute(package, DeclareLength: serverTellsSize));
         Configure(13, "");
         ResFixtures.WriteFile(SavePath, package.AsSpan(0, storedSize).ToArray());
         StoredSettings.SetString(ApplicationUpdater.APP_PATH_KEY, SavePath);

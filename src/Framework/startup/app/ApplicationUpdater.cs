@@ -9,8 +9,8 @@ namespace Base.StartUp;
 /// The app update: when the version configuration announces a newer app than the package's, asks the user, then
 /// sends the user to the app store or a web page, or has the SDK downloader fetch the app package and starts its
 /// installation, offered again 3 s after every return to the app. An update that is not forced can be declined,
-/// and start-up goes on; a stored package of the announced version is reused only when its size matches the
-/// server's. Main thread.
+/// and start-up goes on; a stored package of the announced version is reused only when its size matches the size
+/// the server reports (a server that reports none gets the package downloaded again). Main thread.
 /// </summary>
 public sealed class ApplicationUpdater : BaseDownloader
 {
@@ -124,7 +124,7 @@ public sealed class ApplicationUpdater : BaseDownloader
         appDownloaded = false;
         var path = StoredSettings.GetString(APP_PATH_KEY);
         var version = StoredSettings.GetInt(APP_VER_KEY, -1);
-        if (version == mVersion && path.Length > 0 && File.Exists(path) && (remoteSize <= 0 || new FileInfo(path).Length == remoteSize))
+        if (version == mVersion && path.Length > 0 && File.Exists(path) && remoteSize > 0 && new FileInfo(path).Length == remoteSize)
         {
             appDownloaded = true;
             tryInstallApp();

@@ -13,7 +13,7 @@ namespace EndToEnd.Tests.StartUp;
 /// </summary>
 public sealed class ForcedUpdateCrashTests : IDisposable
 {
-    private const int Files = 120;
+    private const int Files = 80;
     private const int Overlays = 12;
     private const int FileSize = 64 * 1024;
     private const int Kills = 20;
@@ -57,15 +57,23 @@ public sealed class ForcedUpdateCrashTests : IDisposable
             var bytes = File.ReadAllBytes(file);
 
             // Files trickle, so an update takes long enough to be cut at any stage.
-            server.Map(path, new HttpRoute(bytes, PieceDelayMs: path.EndsWith(".json", StringComparison.Ordinal) ? 0 : 60));
+            server.Map(path, new HttpRoute(bytes, PieceDelayMs: path.EndsWith(".json", StringComparison.Ordinal) ? 0 : 80));
         }
 
         var args = new[] { "--data", data, "--forced-update", server.Url("/lists/" + RemoteFileLists.ForceListName), server.Url("/" + RemoteFileLists.FilesFolderName + "/{0}/") };
+
+        // One clean run on a scratch folder measures the update, so the kills spread over all of it (a tenth after its end).
+        var watch = Stopwatch.StartNew();
+        var scratch = args.ToArray();
+        scratch[1] = Path.Combine(root, "scratch");
+        Assert.True(RunAndKill(scratch, Bound, watch), "the clean run did not complete");
+        var span = (int)(watch.Elapsed.TotalMilliseconds * 1.1);
+
         var completedBeforeKill = 0;
         var cutMidway = 0;
         for (var kill = 0; kill < Kills; kill++)
         {
-            if (RunAndKill(args, TimeSpan.FromMilliseconds(random.Next(100, 1500))))
+            if (RunAndKill(args, TimeSpan.FromMilliseconds(random.Next(0, span)), null))
             {
                 completedBeforeKill++;
             }
@@ -96,8 +104,11 @@ public sealed class ForcedUpdateCrashTests : IDisposable
         Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
     }
 
-    /// <summary>Starts the client and kills it after the delay; true when it had already ended by itself.</summary>
-    private bool RunAndKill(string[] args, TimeSpan delay)
+    /// <summary>
+    /// Starts the client and kills it the delay after its first request; true when it had ended by itself by then.
+    /// <paramref name="fromFirstRequest"/>, when given, measures from the first request to the end.
+    /// </summary>
+    private bool RunAndKill(string[] args, TimeSpan delay, Stopwatch? fromFirstRequest)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -112,11 +123,18 @@ public sealed class ForcedUpdateCrashTests : IDisposable
             start.ArgumentList.Add(a);
         }
 
+        var before = server.Requests.Count;
         using var process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
+
+        // The delay counts from the update's first request, so every kill falls within the update or after its end.
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count > before || process.HasExited, Bound), "the client sent no request");
+        fromFirstRequest?.Restart();
         if (process.WaitForExit(delay))
         {
+            fromFirstRequest?.Stop();
+            Assert.True(process.ExitCode == 0, "the client failed with exit code " + process.ExitCode);
             return true;
         }
 

@@ -25,6 +25,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     private const string VersionConfigName = "version_config.json";
     private const string AesSuffix = ".aes";
+    private const int MaxRecorded = 10_000;
 
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
 
@@ -57,7 +58,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Misbehaviour by request path ("/config/1001/demo/version_config.json"); paths without one answer normally.</summary>
     public ConcurrentDictionary<string, ContentFault> Faults { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Requests answered, by path, in arrival order ("GET /path?query").</summary>
+    /// <summary>The last requests (at most 10,000), in arrival order ("GET /path?query").</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
     /// <summary>Where a line per failure goes (none by default).</summary>
@@ -140,6 +141,10 @@ public sealed class ContentServer : IAsyncDisposable
         var request = context.Request;
         var path = request.Path.Value ?? "/";
         Requests.Enqueue(request.Method + " " + path + request.QueryString.Value);
+        while (Requests.Count > MaxRecorded && Requests.TryDequeue(out _))
+        {
+        }
+
         var response = context.Response;
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
         {
@@ -161,29 +166,33 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
 
-        byte[] body;
+        response.ContentType = ContentType(file);
+        response.Headers.CacheControl = "no-cache";
         try
         {
-            body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+            if (fault == null)
+            {
+                // Streamed from the file, so a large document (an app package) is never held in memory.
+                response.ContentLength = new FileInfo(file).Length;
+                if (!HttpMethods.IsHead(request.Method))
+                {
+                    await response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+                }
+
+                return;
+            }
+
+            var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+            response.ContentLength = body.Length;
+            if (!HttpMethods.IsHead(request.Method))
+            {
+                await Send(context, body, fault).ConfigureAwait(false);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && !response.HasStarted)
         {
             Log?.Invoke("content server cannot read " + path + ": " + ex.Message);
             response.StatusCode = StatusCodes.Status500InternalServerError;
-            return;
-        }
-
-        response.ContentType = ContentType(file);
-        response.ContentLength = body.Length;
-        response.Headers.CacheControl = "no-cache";
-        if (HttpMethods.IsHead(request.Method))
-        {
-            return;
-        }
-
-        try
-        {
-            await Send(context, body, fault).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
         {
@@ -202,11 +211,11 @@ public sealed class ContentServer : IAsyncDisposable
         return !asked.Equals("plain", StringComparison.OrdinalIgnoreCase) && ConfigForm == ConfigForm.Aes;
     }
 
-    private static async Task Send(HttpContext context, byte[] body, ContentFault? fault)
+    private static async Task Send(HttpContext context, byte[] body, ContentFault fault)
     {
         var token = context.RequestAborted;
         var output = context.Response.Body;
-        switch (fault?.Kind)
+        switch (fault.Kind)
         {
             case ContentFaultKind.Stall:
                 await output.WriteAsync(body.AsMemory(0, Math.Min(fault.Bytes, body.Length)), token).ConfigureAwait(false);

@@ -17,6 +17,12 @@ namespace Base.Resource;
 /// writer hold more than <see cref="WriteBacklogLimit"/> bytes, the workers start no new fetch.
 /// </para>
 /// <para>
+/// <see cref="ClearAll"/> starts a new generation: it aborts the running fetches, so a file queued again is never
+/// fetched twice at once, and a body of an older generation still being written is written but answers none of the
+/// new requests, unless a new request of its key joined it (a key is never fetched while a body of it is being
+/// written; one listed since with another MD5 is fetched once that write has ended, so the newer copy is written last).
+/// </para>
+/// <para>
 /// Main thread, except the checks and the writer's jobs. A body that fails its check or its write is never handed on:
 /// the failure callbacks get no bundle. A fetch that receives nothing for <see cref="StallSeconds"/> real seconds fails
 /// and frees its worker. Every callback runs under its own guard.
@@ -57,7 +63,8 @@ public class ABDownLoader
 
     private readonly ThreadHandler thHandler = new(WriterSleepMs);
     private readonly Dictionary<string, FileEntry> backFileMap = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, WriteInfo> writingMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SaveInfo> writingMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WebFetch> runningMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoaderCb> loadingMap = new(StringComparer.Ordinal);
     private readonly LinkedList<FileEntry> toLoadList = new();
     private readonly object wirteLock = new();
@@ -75,6 +82,9 @@ public class ABDownLoader
     private int wroteCount;
     private long backlogBytes;
     private int releasing;
+
+    // Raised by ClearAll: a download or write of an older generation answers no request made since.
+    private int generation;
 
     protected ABDownLoader()
     {
@@ -114,6 +124,24 @@ public class ABDownLoader
 
     /// <summary>The entries waiting for a worker, in order.</summary>
     internal IEnumerable<FileEntry> Waiting => toLoadList;
+
+    /// <summary>Body bytes received so far by the running fetches; a watchdog counts them as progress. Main thread.</summary>
+    internal long RunningReceivedBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var fetch in runningMap.Values)
+            {
+                sum += fetch.ReceivedBytes;
+            }
+
+            return sum;
+        }
+    }
+
+    /// <summary>Fetches running now.</summary>
+    internal int RunningCount => runningMap.Count;
 
     /// <summary>Replaces the address templates.</summary>
     public void SetDownLoadServers(List<string>? list) => serverUrlList = list ?? new List<string>();
@@ -233,11 +261,21 @@ public class ABDownLoader
         }
     }
 
-    /// <summary>Switches downloads off and forgets every waiting and pending request; running downloads finish unanswered.</summary>
+    /// <summary>
+    /// Switches downloads off and forgets every waiting and pending request; running fetches are aborted, so a file
+    /// queued again is never fetched twice at once. A body already handed on is still checked and written, and its key
+    /// counts as being written until then.
+    /// </summary>
     public void ClearAll()
     {
         SetDownloadEnable(false);
-        writingMap.Clear();
+        generation++;
+        foreach (var fetch in runningMap.Values)
+        {
+            fetch.Abort();
+        }
+
+        runningMap.Clear();
         toLoadList.Clear();
         loadingMap.Clear();
     }
@@ -279,11 +317,16 @@ public class ABDownLoader
 
                 toLoadList.RemoveFirst();
                 var file = first.Value;
-                if (!writingMap.ContainsKey(Key(file.folder ?? string.Empty, file.resName)))
+                if (writingMap.TryGetValue(Key(file.folder ?? string.Empty, file.resName), out var writing))
                 {
-                    yield return downloadResource(file);
+                    // A body of the key fetched before a clear is still being written: the request joins that write,
+                    // which answers it, or has its own entry fetched after it when the list gives another MD5 now.
+                    writing.Info.Generation = generation;
+                    writing.Info.Refetch = writing.file.md5 == file.md5 ? null : file;
+                    continue;
                 }
 
+                yield return downloadResource(file);
                 continue;
             }
 
@@ -292,7 +335,10 @@ public class ABDownLoader
         }
     }
 
-    /// <summary>Fetches one entry and hands the body on to be checked and written; a failed fetch answers at once.</summary>
+    /// <summary>
+    /// Fetches one entry and hands the body on to be checked and written; a failed fetch answers at once, and one that a
+    /// clear aborted ends without a word.
+    /// </summary>
     private IEnumerator downloadResource(FileEntry file)
     {
         var folder = file.folder ?? string.Empty;
@@ -311,9 +357,18 @@ public class ABDownLoader
         }
 
         address += "?" + version;
+        var started = generation;
         var fetch = WebFetch.Get(address);
         fetch.StallSeconds = StallSeconds;
+        runningMap[key] = fetch;
         yield return fetch;
+        if (started != generation)
+        {
+            fetch.Dispose();
+            yield break;
+        }
+
+        runningMap.Remove(key);
         if (fetch.Error != null)
         {
             Debuger.Err(fetch.Error, address);
@@ -327,24 +382,17 @@ public class ABDownLoader
             yield break;
         }
 
-        // A download of a key already being written (one that outlived a clear) joins that write and is answered with it.
-        if (writingMap.TryGetValue(key, out var pending))
-        {
-            pending.Joined++;
-        }
-        else
-        {
-            var info = new WriteInfo(wirteLock);
-            writingMap[key] = info;
-            Save(new SaveInfo(key, fetch.Bytes, file, BackPath(folder, name), info));
-        }
-
+        // The worker fetches no key that is being written, and a clear aborts the fetches it outlives, so none is here.
+        var job = new SaveInfo(key, fetch.Bytes, file, BackPath(folder, name), new WriteInfo(wirteLock) { Generation = started });
+        writingMap[key] = job;
+        Save(job);
         fetch.Dispose();
     }
 
     /// <summary>
-    /// Answers one ended write for its download and each one that joined it: the key's pending callbacks, after
-    /// <see cref="OnWriteComplete"/> on success. Main thread.
+    /// Answers one ended write: <see cref="OnWriteComplete"/> on success, then the key's pending callbacks when the write
+    /// answers the current generation; a request that joined it with another MD5 has its entry queued first instead.
+    /// Main thread.
     /// </summary>
     private void Answer(SaveInfo job)
     {
@@ -353,31 +401,42 @@ public class ABDownLoader
         var folder = job.file.folder ?? string.Empty;
         var info = job.Info;
         var result = info.Take();
-        if (writingMap.TryGetValue(key, out var current) && ReferenceEquals(current, info))
+        if (writingMap.TryGetValue(key, out var current) && ReferenceEquals(current, job))
         {
             writingMap.Remove(key);
         }
 
-        for (var i = 0; i <= info.Joined; i++)
+        if (result == WriteInfo.Result_Success)
         {
-            loadingMap.Remove(key, out var callbacks);
-            if (result == WriteInfo.Result_Success)
+            try
             {
-                try
-                {
-                    OnWriteComplete?.Invoke(key);
-                }
-                catch (Exception ex)
-                {
-                    Debuger.Err(ex.Message, ex.StackTrace);
-                }
+                OnWriteComplete?.Invoke(key);
+            }
+            catch (Exception ex)
+            {
+                Debuger.Err(ex.Message, ex.StackTrace);
+            }
+        }
 
-                callbacks?.Succeeded(name, folder);
-            }
-            else
-            {
-                callbacks?.Failed(name, folder);
-            }
+        if (info.Generation != generation)
+        {
+            return;
+        }
+
+        if (info.Refetch is { } newer)
+        {
+            toLoadList.AddFirst(newer);
+            return;
+        }
+
+        loadingMap.Remove(key, out var callbacks);
+        if (result == WriteInfo.Result_Success)
+        {
+            callbacks?.Succeeded(name, folder);
+        }
+        else
+        {
+            callbacks?.Failed(name, folder);
         }
     }
 

@@ -287,13 +287,75 @@ public sealed class ABDownLoaderTests : IDisposable
         loader.Load("hero", Succeeded("b"), Failed("b"), false);
         Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 2, Bound));
         gate.SetResult();
-        RunUntil(() => written.Count == 2 && loader.IsFree);
+
+        // Clearing aborted the first fetch, so only the second one writes.
+        RunUntil(() => written.Count == 1 && loader.IsFree);
         session.Step(3, 0);
         Assert.Equal(["failed a hero  no bundle", "ok b hero "], calls.Where(c => !c.StartsWith("wrote", StringComparison.Ordinal)));
 
         loader.Load("next", Succeeded("c"), Failed("c"), false);
         RunUntil(() => calls.Contains("ok c next "));
         Assert.Equal(2, loader.WorkerCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_after_a_clear_joins_the_write_still_pending_unless_its_file_changed(bool relisted)
+    {
+        ABDownLoader.MaxWorkerNum = 2;
+        using var writer = new ManualResetEventSlim();
+        var fetching = new TaskCompletionSource();
+        var (old, other) = HoldAAtTheWriterAndBInItsFetch(writer, fetching.Task);
+        loader.ClearAll();
+        Assert.Equal(0, loader.RunningCount);
+        Assert.False(loader.IsFree);
+        var newer = relisted ? Offer("a", "", Body(22), version: 8) : old;
+        loader.SetDownloadEnable(true);
+        loader.Load("a", Succeeded("a2"), Failed("a2"), false);
+        loader.Load("b", Succeeded("b2"), Failed("b2"), false);
+        RunUntil(() => server.Requests.Count == 3 && !loader.Waiting.Any());
+
+        fetching.SetResult();
+        writer.Set();
+        RunUntil(() => calls.Contains("ok a2 a ") && calls.Contains("ok b2 b ") && loader.IsFree);
+        session.Step(3, 0);
+
+        // The old write still reaches the books; a changed file is fetched after it, so the newer copy is written last.
+        Assert.Equal(relisted ? ["failed a a  no bundle", "wrote a", "wrote a", "ok a2 a "] : ["failed a a  no bundle", "wrote a", "ok a2 a "], CallsAbout("a"));
+        Assert.Equal(["failed b b  no bundle", "wrote b", "ok b2 b "], CallsAbout("b"));
+        string[] requests = relisted ? ["GET /7/a.9?7", "GET /7/b.9?7", "GET /7/b.9?7", "GET /8/a.9?8"] : ["GET /7/a.9?7", "GET /7/b.9?7", "GET /7/b.9?7"];
+        Assert.Equal(requests, server.Requests.Order(StringComparer.Ordinal));
+        Assert.Equal(newer, File.ReadAllBytes(PathUtil.abBackPath + "a.9"));
+        Assert.Equal(other, File.ReadAllBytes(PathUtil.abBackPath + "b.9"));
+    }
+
+    [Fact]
+    public void A_write_pending_across_a_clear_answers_no_request_that_did_not_join_it()
+    {
+        ABDownLoader.MaxWorkerNum = 1;
+        using var writer = new ManualResetEventSlim();
+        var fetching = new TaskCompletionSource();
+        var (body, _) = HoldAAtTheWriterAndBInItsFetch(writer, fetching.Task);
+        loader.ClearAll();
+
+        // The one worker is busy with b again, so the new request of a waits in the list while a's old write ends.
+        loader.SetDownloadEnable(true);
+        loader.Load("b", Succeeded("b2"), Failed("b2"), false);
+        RunUntil(() => server.Requests.Count == 3);
+        loader.Load("a", Succeeded("a2"), Failed("a2"), false);
+        writer.Set();
+        RunUntil(() => written.Count == 1);
+        session.Step(3, 0);
+        Assert.Equal(["failed a a  no bundle", "failed b b  no bundle", "wrote a"], calls);
+        Assert.Equal(["a"], loader.Waiting.Select(f => f.resName));
+
+        fetching.SetResult();
+        RunUntil(() => calls.Contains("ok a2 a ") && loader.IsFree);
+        Assert.Equal(["failed a a  no bundle", "wrote a", "wrote a", "ok a2 a "], CallsAbout("a"));
+        Assert.Equal(["failed b b  no bundle", "wrote b", "ok b2 b "], CallsAbout("b"));
+        Assert.Equal(["GET /7/a.9?7", "GET /7/b.9?7", "GET /7/b.9?7", "GET /7/a.9?7"], server.Requests);
+        Assert.Equal(body, File.ReadAllBytes(PathUtil.abBackPath + "a.9"));
     }
 
     [Fact]
@@ -315,15 +377,15 @@ public sealed class ABDownLoaderTests : IDisposable
         return body;
     }
 
-    private static FileEntry Entry(string name, string folder, byte[] body, string? md5 = null) =>
-        new() { resName = name, folder = folder, version = 7, size = body.Length, md5 = md5 ?? PathUtil.GetMd5(body) };
+    private static FileEntry Entry(string name, string folder, byte[] body, string? md5 = null, int version = 7) =>
+        new() { resName = name, folder = folder, version = version, size = body.Length, md5 = md5 ?? PathUtil.GetMd5(body) };
 
     /// <summary>Lists the entry with the downloader and serves its body at its address.</summary>
-    private byte[] Offer(string name, string folder, byte[] body, string? md5 = null, Task? release = null, bool silent = false)
+    private byte[] Offer(string name, string folder, byte[] body, string? md5 = null, Task? release = null, bool silent = false, int version = 7)
     {
-        loader.AddFile(Entry(name, folder, body, md5));
+        loader.AddFile(Entry(name, folder, body, md5, version));
         var key = folder.Length == 0 ? name : folder + "/" + name;
-        server.Map("/7/" + key + (key.Contains('.') ? "" : ".9") + "?7", new HttpRoute(body, Release: release, Silent: silent));
+        server.Map("/" + version + "/" + key + (key.Contains('.') ? "" : ".9") + "?" + version, new HttpRoute(body, Release: release, Silent: silent));
         return body;
     }
 
@@ -331,6 +393,30 @@ public sealed class ABDownLoaderTests : IDisposable
 
     private Action<string, string, Bundle?> Failed(string who) =>
         (name, folder, bundle) => calls.Add("failed " + who + " " + name + " " + folder + " " + (bundle == null ? "no bundle" : "bundle"));
+
+    /// <summary>
+    /// Asks for "a" and "b" and returns their bodies once a's body is held at the writer (until <paramref name="writer"/>
+    /// is set) and b's fetch waits for <paramref name="fetching"/> at the server.
+    /// </summary>
+    private (byte[] A, byte[] B) HoldAAtTheWriterAndBInItsFetch(ManualResetEventSlim writer, Task fetching)
+    {
+        var writes = 0;
+        loader.BeforeWrite = _ =>
+        {
+            Interlocked.Increment(ref writes);
+            writer.Wait(Bound);
+        };
+        var a = Offer("a", "", Body(20));
+        var b = Offer("b", "", Body(21), release: fetching);
+        loader.Load("a", Succeeded("a"), Failed("a"), false);
+        loader.Load("b", Succeeded("b"), Failed("b"), false);
+        RunUntil(() => Volatile.Read(ref writes) == 1 && server.Requests.Count == 2);
+        return (a, b);
+    }
+
+    /// <summary>The calls that name this bundle ("wrote KEY", "ok WHO NAME FOLDER", "failed WHO NAME FOLDER ..."), in order.</summary>
+    private IEnumerable<string> CallsAbout(string name) =>
+        calls.Where(c => c.Split(' ')[c.StartsWith("wrote ", StringComparison.Ordinal) ? 1 : 2] == name);
 
     /// <summary>True when this error line was logged (the log appends the stack).</summary>
     private bool Logged(string error) =>

@@ -17,8 +17,14 @@ public sealed class WriteInfo : IAwaitable
 
     internal WriteInfo(object wirteLock) => this.wirteLock = wirteLock;
 
-    /// <summary>Later downloads of the same key that joined this write instead of writing; main thread.</summary>
-    internal int Joined { get; set; }
+    /// <summary>The downloader's generation whose pending requests this write answers; main thread.</summary>
+    internal int Generation { get; set; }
+
+    /// <summary>
+    /// An entry of the same key that a request of <see cref="Generation"/> asked for while this write was pending, listed
+    /// with another MD5: fetched once the write has ended instead of being answered by it; main thread.
+    /// </summary>
+    internal FileEntry? Refetch { get; set; }
 
     /// <summary>True once the main thread has taken the result.</summary>
     public bool deal { get; private set; }

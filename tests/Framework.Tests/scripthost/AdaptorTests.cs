@@ -1,0 +1,100 @@
+using System.Collections;
+using Base;
+using Base.Net;
+using Engine;
+using Engine.Interpreter;
+
+namespace Framework.Tests.ScriptHost;
+
+public sealed class AdaptorTests : IDisposable
+{
+    private readonly FrameworkSession session = FrameworkSession.Start();
+    private readonly ScriptDomain domain = ScriptHostDomain.Create();
+
+    public void Dispose()
+    {
+        domain.Dispose();
+        session.Dispose();
+    }
+
+    [Fact]
+    public void A_message_read_that_calls_base_runs_the_script_once_and_the_base_once()
+    {
+        var so = domain.New("PingMessage");
+        var message = Assert.IsType<ILBaseMessageAdapter.Adaptor>(so.HostObject);
+        Assert.Equal(11, message.Read(new byte[4], 10));
+        Assert.Equal(1, so.GetField("ReadCalls"));
+        Assert.Equal(4242, message.GetMsgId());
+    }
+
+    [Fact]
+    public void A_message_without_overrides_uses_the_base()
+    {
+        var message = (BaseMessage)domain.New("PlainMessage").HostObject!;
+        Assert.Equal(0, message.GetMsgId());
+        Assert.Equal(5, message.Write(new byte[8], 5));
+        Assert.Equal(3, message.Read(new byte[8], 3));
+    }
+
+    [Fact]
+    public void After_a_script_failure_the_next_call_reaches_the_script_again()
+    {
+        var so = domain.New("FailingMessage");
+        var message = (BaseMessage)so.HostObject!;
+        Assert.Throws<InvalidOperationException>(() => message.Write(new byte[8], 0));
+        Assert.Equal(7, message.Write(new byte[8], 0));
+        Assert.Equal(2, so.GetField("Calls"));
+    }
+
+    [Fact]
+    public void A_script_iterator_with_an_explicit_current_yields_its_values()
+    {
+        var so = domain.New("Countdown");
+        var routine = (IEnumerator)new ILRoutineAdapter().CreateAdaptorObject(domain, so);
+        var values = new List<object?>();
+        while (routine.MoveNext()) values.Add(routine.Current);
+        Assert.Equal([2, 1, 0], values);
+        ((IDisposable)routine).Dispose();
+    }
+
+    [Fact]
+    public void A_script_iterator_runs_as_a_routine_to_its_end()
+    {
+        var manager = session.AddRoutineManager();
+        var id = (long)domain.Call("Calls", "StartCountdown", manager)!;
+        Assert.True(id > 0);
+        session.Step(5);
+        Assert.Empty(session.Engine.Logged(LogKind.Error));
+    }
+
+    [Theory]
+    [InlineData("NamedPanel", "named panel")]
+    [InlineData("PlainPanel", "HostScripts.PlainPanel")]
+    public void The_text_form_is_the_scripts_or_its_full_name(string type, string text)
+    {
+        var panel = Assert.IsType<ILGComponentAdapter.Adaptor>(domain.New(type).HostObject);
+        Assert.Equal(text, panel.ToString());
+    }
+
+    [Fact]
+    public void A_pooled_script_object_receives_the_param_of_its_creation()
+    {
+        var so = domain.New("PooledThing");
+        var cache = (IClassCache)so.HostObject!;
+        var param = new OneParam<int>();
+        cache.FakeCtr(param);
+        Assert.Same(param, so.GetField("Last"));
+        cache.FakeDtr();
+    }
+
+    [Fact]
+    public void Async_state_machine_methods_come_from_each_domain()
+    {
+        using var other = ScriptHostDomain.Create();
+        var first = domain.Adaptors.OfType<ILAsyncStateMachineAdapter>().Single();
+        var second = other.Adaptors.OfType<ILAsyncStateMachineAdapter>().Single();
+        Assert.NotSame(first, second);
+        var machine = (System.Runtime.CompilerServices.IAsyncStateMachine)second.CreateAdaptorObject(other, other.New("PlainPanel"));
+        machine.MoveNext();
+    }
+}

@@ -44,6 +44,26 @@ public class PooledThing : IClassCache
     public override void FakeCtr(IParam param) => Last = param;
 }
 
+/// <summary>Another poolable script class.</summary>
+public class PooledOther : IClassCache
+{
+    public IParam Last;
+
+    public override void FakeCtr(IParam param) => Last = param;
+}
+
+/// <summary>Script uses of the object pool.</summary>
+public static class Pooling
+{
+    public static PooledThing NewThing(IParam param) => ClassCacheManager.New<PooledThing>(param);
+
+    public static PooledOther NewOther(IParam param) => ClassCacheManager.New<PooledOther>(param);
+
+    public static PooledThing NewCachedThing(IParam param) => ClassCacheManager.New<PooledThing>(true, param);
+
+    public static void DeleteThing(PooledThing thing) => ClassCacheManager.Delete(ref thing);
+}
+
 /// <summary>Script helpers that cross to host code.</summary>
 public static class Calls
 {

@@ -29,6 +29,7 @@ public static class ILScriptBinder
         if (Platform.IsPlaying)
         {
             ILGetAddComponent.Bind(domain);
+            ILClassCacheRedirection.Bind(domain);
             var start = GameTime.RealTime;
             CLRBindings.Initialize(domain);
             var elapsed = GameTime.RealTime - start;

@@ -97,4 +97,25 @@ public sealed class AdaptorTests : IDisposable
         var machine = (System.Runtime.CompilerServices.IAsyncStateMachine)second.CreateAdaptorObject(other, other.New("PlainPanel"));
         machine.MoveNext();
     }
+
+    [Fact]
+    public void The_pool_keeps_script_classes_apart_and_builds_them_with_their_instance()
+    {
+        var p1 = new OneParam<int>();
+        var thing = Assert.IsType<ScriptObject>(domain.Call("Pooling", "NewThing", p1));
+        Assert.Same(p1, thing.GetField("Last"));
+        domain.Call("Pooling", "DeleteThing", thing);
+        Assert.True(ClassCacheManager.IsPooled(thing.HostObject!));
+
+        var p2 = new OneParam<int>();
+        var other = Assert.IsType<ScriptObject>(domain.Call("Pooling", "NewOther", p2));
+        Assert.Equal("HostScripts.PooledOther", other.Type.FullName);
+        Assert.Same(p2, other.GetField("Last"));
+
+        var p3 = new OneParam<int>();
+        var again = domain.Call("Pooling", "NewCachedThing", p3);
+        Assert.Same(thing, again);
+        Assert.Same(p3, thing.GetField("Last"));
+        Assert.False(ClassCacheManager.IsPooled(thing.HostObject!));
+    }
 }

@@ -68,6 +68,7 @@ public sealed class ILScriptBinderTests : IDisposable
         Assert.Matches(WrapTimePattern, lines[0].Text);
         var generic = typeof(SceneObject).GetMethods().Where(m => m.IsGenericMethodDefinition && m.Name is "AddComponent" or "GetComponent");
         Assert.All(generic, m => Assert.Contains(m, domain.RedirectedMethods));
+        Assert.Contains(typeof(ClassCacheManager).GetMethods().Where(m => m.Name == "New"), m => domain.RedirectedMethods.Contains(m));
         Assert.True(domain.RedirectedMethods.Count > 100);
     }
 

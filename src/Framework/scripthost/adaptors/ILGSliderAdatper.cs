@@ -13,8 +13,7 @@ public sealed class ILGSliderAdatper : CrossBindingAdaptor
     /// <summary>A host UiSlider that forwards to its script instance.</summary>
     public sealed class Adaptor : UiSlider, IAdaptorObject
     {
-        private readonly ScriptOperation mConstructFromXML = new("ConstructFromLayout", 1);
-        private readonly ScriptOperation mDispose = new("Dispose", 0);
+        private readonly UiComponentHooks hooks = new();
 
         public Adaptor()
         {
@@ -22,26 +21,24 @@ public sealed class ILGSliderAdatper : CrossBindingAdaptor
 
         public Adaptor(ScriptDomain appdomain, ScriptObject instance)
         {
-            this.appdomain = appdomain;
-            this.instance = instance;
+            hooks.appdomain = appdomain;
+            hooks.instance = instance;
         }
 
-        public ScriptObject instance { get; set; } = null!;
+        public ScriptObject instance { get => hooks.instance; set => hooks.instance = value; }
 
-        public ScriptDomain appdomain { get; set; } = null!;
+        public ScriptDomain appdomain { get => hooks.appdomain; set => hooks.appdomain = value; }
 
-        public ScriptObject Instance => instance;
+        public ScriptObject Instance => hooks.instance;
 
         public override void ConstructFromLayout(UiLayoutNode node)
         {
-            if (mConstructFromXML.CanForward(instance)) mConstructFromXML.CallGuarded(appdomain, instance, node);
-            else base.ConstructFromLayout(node);
+            if (!hooks.ConstructFromLayout(node)) base.ConstructFromLayout(node);
         }
 
         public override void Dispose()
         {
-            if (mDispose.CanForward(instance)) mDispose.CallGuarded(appdomain, instance);
-            else base.Dispose();
+            if (!hooks.Dispose()) base.Dispose();
         }
     }
 }

@@ -36,6 +36,25 @@ public class CountingLoader : UiLoader
     protected override void LoadExternal() => Loads++;
 }
 
+/// <summary>A script loader without its own external loading.</summary>
+public class PlainLoader : UiLoader
+{
+}
+
+/// <summary>A script UI object with its own text.</summary>
+public class TextObject : UiObject
+{
+    public int SizeChanges;
+
+    public override string Text
+    {
+        get => "script text";
+        set { }
+    }
+
+    protected override void HandleSizeChanged() => SizeChanges++;
+}
+
 /// <summary>A poolable script class.</summary>
 public class PooledThing : IClassCache
 {

@@ -118,4 +118,33 @@ public sealed class AdaptorTests : IDisposable
         Assert.Same(p3, thing.GetField("Last"));
         Assert.False(ClassCacheManager.IsPooled(thing.HostObject!));
     }
+
+    [Fact]
+    public void A_script_loader_replaces_external_loading_and_the_base_never_runs()
+    {
+        var so = domain.New("CountingLoader");
+        var loader = (UiLoader)new ILGLoaderAdapter().CreateAdaptorObject(domain, so);
+        loader.Url = "http://127.0.0.1:1/a.png";
+        loader.Url = "http://127.0.0.1:1/b.png";
+        Assert.Equal(2, so.GetField("Loads"));
+
+        var plain = (UiLoader)new ILGLoaderAdapter().CreateAdaptorObject(domain, domain.New("PlainLoader"));
+        plain.Url = "http://127.0.0.1:1/c.png";
+        Assert.Null(plain.Texture);
+        Assert.Empty(session.Engine.Logged(LogKind.Error));
+    }
+
+    [Fact]
+    public void The_unregistered_object_adaptor_forwards_own_methods_and_falls_back_for_accessors()
+    {
+        Assert.DoesNotContain(domain.Adaptors, a => a is ILGObjectAdapter or ILEnumeratorAdatper);
+        using var withObjects = ScriptHostDomain.Create(true, new ILGObjectAdapter());
+        var so = withObjects.New("TextObject");
+        var ui = Assert.IsType<ILGObjectAdapter.Adaptor>(so.HostObject);
+        Assert.Equal("script text", ui.Text);
+        ui.SetSize(10, 20);
+        Assert.Equal(1, so.GetField("SizeChanges"));
+        var plain = (UiObject)new ILGObjectAdapter().CreateAdaptorObject(domain, domain.New("PlainPanel"));
+        Assert.Equal(string.Empty, plain.Text);
+    }
 }

@@ -8,10 +8,11 @@ internal static class ScriptHostDomain
     private static readonly Lazy<byte[]> LazyImage = new(() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "ScriptHost.Scripts.dll")));
     private static readonly Lazy<byte[]> LazyPdb = new(() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "ScriptHost.Scripts.pdb")));
 
-    public static ScriptDomain Create(bool bind = true)
+    public static ScriptDomain Create(bool bind = true, params CrossBindingAdaptor[] extra)
     {
         var domain = new ScriptDomain();
         if (bind) ILScriptBinder.Bind(domain);
+        foreach (var adaptor in extra) domain.RegisterCrossBindingAdaptor(adaptor);
         domain.LoadAssembly(LazyImage.Value, LazyPdb.Value);
         return domain;
     }

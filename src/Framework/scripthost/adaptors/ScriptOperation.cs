@@ -6,6 +6,11 @@ using Engine.Interpreter;
 /// </summary>
 public sealed class ScriptOperation(string name, int parameterCount, string? qualifiedName = null)
 {
+    private const int AnyParameterCount = -1;
+
+    /// <summary>An operation looked up by name alone, among the script type's own methods (not its bases').</summary>
+    public static ScriptOperation OwnByName(string name) => new(name, AnyParameterCount);
+
     /// <summary>The looked-up script method; null when the script type has none.</summary>
     public ScriptMethod? Method;
 
@@ -20,15 +25,22 @@ public sealed class ScriptOperation(string name, int parameterCount, string? qua
     {
         if (!Got)
         {
-            Method = instance.Type.GetMethod(name, parameterCount);
+            Method = parameterCount == AnyParameterCount ? OwnMethod(instance.Type, name) : instance.Type.GetMethod(name, parameterCount);
             if (Method == null && qualifiedName != null) Method = instance.Type.GetMethod(qualifiedName, parameterCount);
             Got = true;
         }
         return Method;
     }
 
+    private static ScriptMethod? OwnMethod(ScriptType type, string name)
+    {
+        foreach (var m in type.Methods)
+            if (m.Name == name) return m;
+        return null;
+    }
+
     /// <summary>True when a guarded call should reach the script: there is a method and no call of it in progress.</summary>
-    public bool CanForward(ScriptObject instance) => Find(instance) != null && !Called;
+    public bool CanForward(ScriptObject? instance) => instance != null && Find(instance) != null && !Called;
 
     /// <summary>Calls the looked-up method under the in-call guard; the guard is cleared however the call ends.</summary>
     public object? CallGuarded(ScriptDomain domain, ScriptObject instance, params object?[] args)

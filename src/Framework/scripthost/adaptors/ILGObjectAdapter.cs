@@ -53,41 +53,37 @@ public sealed class ILGObjectAdapter : CrossBindingAdaptor
 
         public override UiBlendMode BlendMode
         {
-            get => mGetBlendMode.CanForward(instance) ? (UiBlendMode)mGetBlendMode.CallGuarded(appdomain, instance)! : base.BlendMode;
+            get => Get(mGetBlendMode, base.BlendMode);
             set
             {
-                if (mSetBlendMode.CanForward(instance)) mSetBlendMode.CallGuarded(appdomain, instance, value);
-                else base.BlendMode = value;
+                if (!Set(mSetBlendMode, value)) base.BlendMode = value;
             }
         }
 
         public override string? Icon
         {
-            get => mGetIcon.CanForward(instance) ? (string?)mGetIcon.CallGuarded(appdomain, instance) : base.Icon;
+            get => Get(mGetIcon, base.Icon);
             set
             {
-                if (mSetIcon.CanForward(instance)) mSetIcon.CallGuarded(appdomain, instance, value);
-                else base.Icon = value;
+                if (!Set(mSetIcon, value)) base.Icon = value;
             }
         }
 
         public override string Text
         {
-            get => mGetText.CanForward(instance) ? (string)mGetText.CallGuarded(appdomain, instance)! : base.Text;
+            get => Get(mGetText, base.Text);
             set
             {
-                if (mSetText.CanForward(instance)) mSetText.CallGuarded(appdomain, instance, value);
-                else base.Text = value;
+                if (!Set(mSetText, value)) base.Text = value;
             }
         }
 
         public override UiFilter? Filter
         {
-            get => mGetFilter.CanForward(instance) ? (UiFilter?)mGetFilter.CallGuarded(appdomain, instance) : base.Filter;
+            get => Get(mGetFilter, base.Filter);
             set
             {
-                if (mSetFilter.CanForward(instance)) mSetFilter.CallGuarded(appdomain, instance, value);
-                else base.Filter = value;
+                if (!Set(mSetFilter, value)) base.Filter = value;
             }
         }
 
@@ -118,6 +114,17 @@ public sealed class ILGObjectAdapter : CrossBindingAdaptor
         protected override void HandleSizeChanged() => Replace(mHandleSizeChanged);
 
         public override string ToString() => appdomain.ToText(instance);
+
+        // The base's value is read first: the UI object's own accessors are plain reads without side effects.
+        private T Get<T>(ScriptOperation operation, T fallback) =>
+            operation.CanForward(instance) ? (T)operation.CallGuarded(appdomain, instance)! : fallback;
+
+        private bool Set(ScriptOperation operation, object? value)
+        {
+            if (!operation.CanForward(instance)) return false;
+            operation.CallGuarded(appdomain, instance, value);
+            return true;
+        }
 
         private void Replace(ScriptOperation operation)
         {

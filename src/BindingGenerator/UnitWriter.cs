@@ -117,7 +117,8 @@ public static class UnitWriter
             body.Append("        domain.RegisterFieldGetter(").Append(field).Append(", ").Append(getter).Append(");\n");
         else
             body.Append("        domain.RegisterFieldBinding(").Append(field).Append(", ").Append(getter).Append(", (o, v) => ")
-                .Append(target).Append('.').Append(f.Name).Append(" = (").Append(ft).Append(")v);\n");
+                .Append(target).Append('.').Append(f.Name).Append(" = ")
+                .Append(f.Type.IsValueType ? "(" + ft + ")v" : "BindingArgs.As<" + ft + ">(v)").Append(");\n");
     }
 
     private static void WriteHandler(StringBuilder sb, int index, string t, IMethodSymbol m)

@@ -90,6 +90,15 @@ public static class Calls
 
     public static void SortDescending(List<int> list) => list.Sort(Descending);
 
+    public static int[] Split(string text) => text.SplitToIntArray(',');
+
+    public static EventDispatcher SwapEd(EventDispatcher next)
+    {
+        var old = GED.ED;
+        GED.ED = next;
+        return old;
+    }
+
     public static int RemovePositive(List<long> list) => list.RemoveAll(x => x > 0);
 
     public static long StartCountdown(RoutineManager manager) => manager.startRoutine(new Countdown());

@@ -136,4 +136,18 @@ public sealed class ILScriptBinderTests : IDisposable
         var holders = CLRBindings.BoundTypes.Count(t => t.IsGenericType && typeof(IParam).IsAssignableFrom(t));
         Assert.Equal(59, holders);
     }
+
+    [Fact]
+    public void Scripts_call_bound_methods_and_fields_through_the_generated_units()
+    {
+        var domain = ScriptHostDomain.Create();
+        Assert.Contains(typeof(StringExtension).GetMethod(nameof(StringExtension.SplitToIntArray)), domain.RedirectedMethods);
+        Assert.Equal([1, 2, 3], (int[])domain.Call("Calls", "Split", "1,2,3")!);
+
+        var before = GED.ED;
+        var next = new EventDispatcher();
+        Assert.Same(before, domain.Call("Calls", "SwapEd", next));
+        Assert.Same(next, GED.ED);
+        GED.ED = before;
+    }
 }

@@ -24,6 +24,10 @@ public sealed class ScriptDelegateTarget
 
     private object? Call(params object?[] args) => Domain.Invoke(Method, Instance, args);
 
+    // A script instance returned where the host expects its host base crosses as its adaptor object.
+    private TResult Result<TResult>(object? value) =>
+        value is ScriptObject so && !typeof(TResult).IsInstanceOfType(so) ? (TResult)Domain.HostObjectFor(so, typeof(TResult)) : (TResult)value!;
+
     /// <summary>Runs the method without arguments.</summary>
     public void Action() => Call();
 
@@ -40,17 +44,17 @@ public sealed class ScriptDelegateTarget
     public void Action<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call(a, b, c, d);
 
     /// <summary>Runs the method without arguments and returns its result.</summary>
-    public TResult Func<TResult>() => (TResult)Call()!;
+    public TResult Func<TResult>() => Result<TResult>(Call());
 
     /// <summary>Runs the method with one argument and returns its result.</summary>
-    public TResult Func<T1, TResult>(T1 a) => (TResult)Call(a)!;
+    public TResult Func<T1, TResult>(T1 a) => Result<TResult>(Call(a));
 
     /// <summary>Runs the method with two arguments and returns its result.</summary>
-    public TResult Func<T1, T2, TResult>(T1 a, T2 b) => (TResult)Call(a, b)!;
+    public TResult Func<T1, T2, TResult>(T1 a, T2 b) => Result<TResult>(Call(a, b));
 
     /// <summary>Runs the method with three arguments and returns its result.</summary>
-    public TResult Func<T1, T2, T3, TResult>(T1 a, T2 b, T3 c) => (TResult)Call(a, b, c)!;
+    public TResult Func<T1, T2, T3, TResult>(T1 a, T2 b, T3 c) => Result<TResult>(Call(a, b, c));
 
     /// <summary>Runs the method with four arguments and returns its result.</summary>
-    public TResult Func<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d) => (TResult)Call(a, b, c, d)!;
+    public TResult Func<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d) => Result<TResult>(Call(a, b, c, d));
 }

@@ -13,7 +13,8 @@ public static class ClassCacheManager
     internal const string DeleteTwiceText = "CClassCacheManager Delete 对象重复缓存";
 
     private static readonly Dictionary<object, bool> m_checkMap = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<Type, Queue<IClassCache>> m_cacheMap = new();
+    // Keyed by the concrete type, or by the script type for script objects (their host type is the adaptor's).
+    private static readonly Dictionary<object, Queue<IClassCache>> m_cacheMap = new();
 
     /// <summary>A pooled object of exactly type T (else a new one), re-initialised by <see cref="IClassCache.FakeCtr"/> with the parameter.</summary>
     public static T New<T>(IParam? param) where T : IClassCache, new()
@@ -59,7 +60,7 @@ public static class ClassCacheManager
             return;
         }
 
-        var type = obj.GetType();
+        object type = obj is Engine.Interpreter.IAdaptorObject adaptor ? adaptor.Instance.Type : obj.GetType();
         if (!m_cacheMap.TryGetValue(type, out var queue))
         {
             queue = new Queue<IClassCache>();
@@ -77,7 +78,16 @@ public static class ClassCacheManager
     }
 
     /// <summary>Objects of exactly this type in the pool.</summary>
-    internal static int PooledCount(Type type) => m_cacheMap.TryGetValue(type, out var q) ? q.Count : 0;
+    /// <summary>Takes the oldest pooled object of a pool key (a type or a script type), or null when there is none.</summary>
+    internal static IClassCache? TakePooled(object key)
+    {
+        if (!m_cacheMap.TryGetValue(key, out var queue) || queue.Count == 0) return null;
+        var pooled = queue.Dequeue();
+        m_checkMap.Remove(pooled);
+        return pooled;
+    }
+
+    internal static int PooledCount(object type) => m_cacheMap.TryGetValue(type, out var q) ? q.Count : 0;
 
     internal static bool IsPooled(object obj) => m_checkMap.ContainsKey(obj);
 

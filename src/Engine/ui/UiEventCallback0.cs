@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>A UI event listener without arguments.</summary>
+public delegate void UiEventCallback0();

@@ -37,7 +37,7 @@ internal static class BundleFileHandles
     /// Runs a read on an open handle of the file, given the file's length, and returns its result. Throws
     /// <see cref="FileNotFoundException"/> for a missing file, like opening it would.
     /// </summary>
-    internal static T Read<T>(string fullPath, Func<SafeFileHandle, long, T> read)
+    internal static T Read<T, TState>(string fullPath, Func<SafeFileHandle, long, TState, T> read, TState state)
     {
         var info = new FileInfo(fullPath);
         if (!info.Exists)
@@ -60,7 +60,7 @@ internal static class BundleFileHandles
             entry ??= new Entry(fullPath, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
             try
             {
-                return read(entry.Handle, length);
+                return read(entry.Handle, length, state);
             }
             finally
             {

@@ -11,8 +11,9 @@ namespace Benchmarks;
 /// of which depend on one of the other 100 (each bundle loads once, with its dependency first; the other requests
 /// answer at once), against reading the same 1,000 bundles' bytes with
 /// <see cref="RandomAccess.Read(SafeFileHandle, Span{byte}, long)"/>. Everything is collected again after each
-/// iteration, outside the measurement, and every row runs 40 times in the set-up first. Two further rows measure the file lookups that the requests make per new
-/// bundle: the update folders' copies and the container's status before each read.
+/// iteration, outside the measurement, and every row runs 40 times in the set-up first. Two further rows measure the
+/// file lookups that the requests make per new bundle: the update folders' copies and the container's status before
+/// each read.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]

@@ -267,6 +267,17 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(0, BundleFileHandles.Count);
         Bundle.UnloadAll(false);
 
+        // Kept again, then replaced by a longer file that carries the kept write time: the length gives it away.
+        var settled = DateTime.UtcNow.AddMinutes(-1);
+        File.SetLastWriteTimeUtc(path, settled);
+        Bundle.LoadFromFile(path)!.Unload(false);
+        Assert.Equal(1, BundleFileHandles.Count);
+        File.WriteAllBytes(path + ".tmp", new BundleWriter("a.9").AddText("x", "longer").ToArray());
+        File.SetLastWriteTimeUtc(path + ".tmp", settled);
+        File.Move(path + ".tmp", path, true);
+        Assert.Equal("longer", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
+        Bundle.UnloadAll(false);
+
         File.Delete(path);
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("bundle file not found"));

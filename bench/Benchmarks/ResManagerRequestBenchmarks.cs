@@ -11,7 +11,9 @@ namespace Benchmarks;
 /// of which depend on one of the other 100 (each bundle loads once, with its dependency first; the other requests
 /// answer at once), against reading the same 1,000 bundles' bytes with
 /// <see cref="RandomAccess.Read(SafeFileHandle, Span{byte}, long)"/>. Everything is collected again after each
-/// iteration, outside the measurement.
+/// iteration, outside the measurement, and every row runs 40 times in the set-up first. Two further rows measure the
+/// file lookups that the requests make per new bundle: the update folders' copies and the container's status before
+/// each read.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -20,6 +22,7 @@ public class ResManagerRequestBenchmarks
     private const int count = 1000;
     private const int shared = 100;
     private const int requests = 10_000;
+    private const int warmUpRounds = 40;
 
     private readonly string[] names = new string[count];
     private readonly int[] offsets = new int[count];
@@ -46,6 +49,17 @@ public class ResManagerRequestBenchmarks
         for (var r = 0; r < requests; r++)
         {
             order[r] = (int)((r * 7919L) % count);
+        }
+
+        // The runtime compiles hot code a second time, optimised, only after it has run for a while: a short job's
+        // few iterations of some milliseconds would otherwise time first-tier code. Every row is warmed alike.
+        for (var round = 0; round < warmUpRounds; round++)
+        {
+            TenThousandRequests();
+            Collect();
+            RandomAccessRead();
+            UpdateFolderLookups();
+            ContainerLookups();
         }
     }
 
@@ -92,6 +106,33 @@ public class ResManagerRequestBenchmarks
         System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(n, (short)utf8.Length);
         into.Write(n);
         into.Write(utf8);
+    }
+
+    /// <summary>The source choice's test of each bundle's update-folder copies (two file lookups per bundle), for the 1,000 bundles.</summary>
+    [Benchmark]
+    public int UpdateFolderLookups()
+    {
+        var found = 0;
+        for (var i = 0; i < count; i++)
+        {
+            found += PathUtil.IsInUpdateFolder(names[i]) ? 1 : 0;
+        }
+
+        return found;
+    }
+
+    /// <summary>The look at the container's length and write time that each engine load makes before it reads, 1,000 times.</summary>
+    [Benchmark]
+    public long ContainerLookups()
+    {
+        long total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var info = new FileInfo(container);
+            total += info.Exists ? info.Length + info.LastWriteTimeUtc.Ticks : 0;
+        }
+
+        return total;
     }
 
     [Benchmark]

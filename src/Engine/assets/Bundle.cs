@@ -64,9 +64,9 @@ public sealed class Bundle
     public static Bundle? LoadFromFile(string path, long offset = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var source = BundleSource.File(path, offset);
-        var waiting = AssetLoadQueue.TakeOverFileLoad(BundleSource.FullPath(path), offset);
-        return waiting != null ? waiting.Bundle : Open(source, out _);
+        var fullPath = BundleSource.FullPath(path);
+        var waiting = AssetLoadQueue.TakeOverFileLoad(fullPath, offset);
+        return waiting != null ? waiting.Bundle : Open(BundleSource.FullFile(fullPath, offset), out _);
     }
 
     /// <summary>Queues a load of a bundle from a file at a byte offset; it finishes on a later frame.</summary>

@@ -34,33 +34,35 @@ internal static class BundleFileHandles
     }
 
     /// <summary>
-    /// Runs a read on an open handle of the file, given the file's length, and returns its result. Throws
-    /// <see cref="FileNotFoundException"/> for a missing file, like opening it would.
+    /// Runs a read on an open handle of the file, given the file's length and the caller's state, and returns its
+    /// result. Throws <see cref="FileNotFoundException"/> for a missing file, like opening it would.
     /// </summary>
-    internal static T Read<T>(string fullPath, Func<SafeFileHandle, long, T> read)
+    internal static T Read<T, TState>(string fullPath, Func<SafeFileHandle, long, TState, T> read, TState state)
     {
-        var info = new FileInfo(fullPath);
-        if (!info.Exists)
-        {
-            Forget(fullPath);
-            throw new FileNotFoundException("no such file", fullPath);
-        }
-
-        var length = info.Length;
-        var written = info.LastWriteTimeUtc;
         lock (Gate)
         {
+            // A kept file's status object is asked again (one look at the file), rather than made anew for each load.
             var entry = Take(fullPath);
+            var info = entry?.Info ?? new FileInfo(fullPath);
+            info.Refresh();
+            if (!info.Exists)
+            {
+                entry?.Handle.Dispose();
+                throw new FileNotFoundException("no such file", fullPath);
+            }
+
+            var length = info.Length;
+            var written = info.LastWriteTimeUtc;
             if (entry != null && (entry.Length != length || entry.Written != written))
             {
                 entry.Handle.Dispose();
                 entry = null;
             }
 
-            entry ??= new Entry(fullPath, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
+            entry ??= new Entry(fullPath, info, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
             try
             {
-                return read(entry.Handle, length);
+                return read(entry.Handle, length, state);
             }
             finally
             {
@@ -116,13 +118,5 @@ internal static class BundleFileHandles
         Open.Add(entry);
     }
 
-    private static void Forget(string fullPath)
-    {
-        lock (Gate)
-        {
-            Take(fullPath)?.Handle.Dispose();
-        }
-    }
-
-    private sealed record Entry(string Path, SafeFileHandle Handle, long Length, DateTime Written);
+    private sealed record Entry(string Path, FileInfo Info, SafeFileHandle Handle, long Length, DateTime Written);
 }

@@ -111,8 +111,7 @@ public static class BundleFormat
         var name = ReadName(table, ref pos, allowEmpty: false);
         entries = new BundleEntry[count];
         firstByName = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
-        var rows = new (AssetKind Kind, string Name, int Offset, int Length)[count];
-        for (var i = 0; i < rows.Length; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
             if (pos + 2 > table.Length)
             {
@@ -140,7 +139,7 @@ public static class BundleFormat
                 throw new BundleFormatException("asset \"" + assetName + "\" points outside the bundle");
             }
 
-            rows[i] = ((AssetKind)kind, assetName, (int)offset, (int)length);
+            entries[i] = new BundleEntry((AssetKind)kind, assetName, (int)offset, (int)length, -1);
         }
 
         if (pos != table.Length)
@@ -149,9 +148,9 @@ public static class BundleFormat
         }
 
         // Linked from the last row back: each row learns the next row of its name, and the map ends up holding the first.
-        for (var i = rows.Length - 1; i >= 0; i--)
+        for (var i = entries.Length - 1; i >= 0; i--)
         {
-            var row = rows[i];
+            var row = entries[i];
             var next = firstByName.TryGetValue(row.Name, out var n) ? n : -1;
             for (var j = next; j >= 0; j = entries[j].NextSameName)
             {

@@ -27,6 +27,9 @@ internal sealed class BundleSource
     /// <summary>A file; Android package forms are resolved and the path made full.</summary>
     internal static BundleSource File(string path, long offset) => new(FullPath(path), offset, null, default);
 
+    /// <summary>A file whose path is already full (the result of <see cref="FullPath"/>).</summary>
+    internal static BundleSource FullFile(string fullPath, long offset) => new(fullPath, offset, null, default);
+
     internal static BundleSource FromStream(Stream stream) => new(null, 0, stream, default);
 
     internal static BundleSource FromMemory(ReadOnlyMemory<byte> memory) => new(null, 0, null, memory);
@@ -69,7 +72,10 @@ internal sealed class BundleSource
         return span[..total].ToArray();
     }
 
-    private byte[] ReadFile() => BundleFileHandles.Read(path!, ReadFile);
+    // One delegate for every file load: the read gets its source as the state, so no closure is made per load.
+    private static readonly Func<SafeFileHandle, long, BundleSource, byte[]> ReadFileAt = static (handle, length, source) => source.ReadFile(handle, length);
+
+    private byte[] ReadFile() => BundleFileHandles.Read(path!, ReadFileAt, this);
 
     /// <summary>Reads the bundle at the offset; a small bundle comes in with the first read, together with its header.</summary>
     private byte[] ReadFile(SafeFileHandle handle, long length)

@@ -1,27 +1,33 @@
+using System.Buffers.Binary;
+
 namespace Engine;
 
-/// <summary>The CRC-32 of ZIP and Ethernet (reflected polynomial 0xEDB88320), sliced by four for speed.</summary>
+/// <summary>The CRC-32 of ZIP and Ethernet (reflected polynomial 0xEDB88320), sliced by eight for speed.</summary>
 internal static class Crc32
 {
     private const uint Polynomial = 0xEDB88320u;
+    private const int Slices = 8;
     private static readonly uint[] Table = BuildTable();
 
     /// <summary>The CRC-32 of the bytes.</summary>
     internal static uint Compute(ReadOnlySpan<byte> data)
     {
-        var table = Table;
+        var t = Table.AsSpan(0, Slices * 256);
         var crc = 0xFFFFFFFFu;
         var i = 0;
-        for (; i + 4 <= data.Length; i += 4)
+        for (; i + 8 <= data.Length; i += 8)
         {
-            crc ^= (uint)(data[i] | data[i + 1] << 8 | data[i + 2] << 16 | data[i + 3] << 24);
-            crc = table[768 + (int)(crc & 0xFF)] ^ table[512 + (int)((crc >> 8) & 0xFF)]
-                ^ table[256 + (int)((crc >> 16) & 0xFF)] ^ table[(int)(crc >> 24)];
+            var low = BinaryPrimitives.ReadUInt32LittleEndian(data[i..]) ^ crc;
+            var high = BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            crc = t[1792 + (int)(low & 0xFF)] ^ t[1536 + (int)((low >> 8) & 0xFF)]
+                ^ t[1280 + (int)((low >> 16) & 0xFF)] ^ t[1024 + (int)(low >> 24)]
+                ^ t[768 + (int)(high & 0xFF)] ^ t[512 + (int)((high >> 8) & 0xFF)]
+                ^ t[256 + (int)((high >> 16) & 0xFF)] ^ t[(int)(high >> 24)];
         }
 
         for (; i < data.Length; i++)
         {
-            crc = table[(int)((crc ^ data[i]) & 0xFF)] ^ (crc >> 8);
+            crc = t[(int)((crc ^ data[i]) & 0xFF)] ^ (crc >> 8);
         }
 
         return ~crc;
@@ -29,7 +35,7 @@ internal static class Crc32
 
     private static uint[] BuildTable()
     {
-        var table = new uint[1024];
+        var table = new uint[Slices * 256];
         for (uint n = 0; n < 256; n++)
         {
             var c = n;
@@ -44,7 +50,7 @@ internal static class Crc32
         for (var n = 0; n < 256; n++)
         {
             var c = table[n];
-            for (var s = 1; s < 4; s++)
+            for (var s = 1; s < Slices; s++)
             {
                 c = table[(int)(c & 0xFF)] ^ (c >> 8);
                 table[(s * 256) + n] = c;

@@ -315,15 +315,24 @@ public static class PathUtil
             return false;
         }
 
-        foreach (var part in name.Split('/'))
+        // A ".." part anywhere: found without splitting, as this runs for every lookup of a bundle's file.
+        var rest = name.AsSpan();
+        while (true)
         {
-            if (part == "..")
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            if (part.SequenceEqual(".."))
             {
                 return false;
             }
-        }
 
-        return true;
+            if (cut < 0)
+            {
+                return true;
+            }
+
+            rest = rest[(cut + 1)..];
+        }
     }
 
     /// <summary>The decoy folder key of a clock reading: MD5 of the marker key and the milliseconds, upper case, 8-4-4-4-12.</summary>

@@ -38,6 +38,22 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void ChecksumMatchesTheBitwiseCrcAtEveryLengthAndAlignment()
+    {
+        var random = new Random(14);
+        var bytes = new byte[100];
+        random.NextBytes(bytes);
+        for (var start = 0; start < 8; start++)
+        {
+            for (var length = 0; start + length <= bytes.Length; length++)
+            {
+                var slice = bytes.AsSpan(start, length);
+                Assert.Equal(BitwiseCrc(slice), Crc32.Compute(slice));
+            }
+        }
+    }
+
+    [Fact]
     public void RoundTripKeepsNamesKindsAndBytes()
     {
         var bytes = new BundleWriter("ui/login.9")
@@ -251,6 +267,17 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Equal(0, BundleFileHandles.Count);
         Bundle.UnloadAll(false);
 
+        // Kept again, then replaced by a longer file that carries the kept write time: the length gives it away.
+        var settled = DateTime.UtcNow.AddMinutes(-1);
+        File.SetLastWriteTimeUtc(path, settled);
+        Bundle.LoadFromFile(path)!.Unload(false);
+        Assert.Equal(1, BundleFileHandles.Count);
+        File.WriteAllBytes(path + ".tmp", new BundleWriter("a.9").AddText("x", "longer").ToArray());
+        File.SetLastWriteTimeUtc(path + ".tmp", settled);
+        File.Move(path + ".tmp", path, true);
+        Assert.Equal("longer", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
+        Bundle.UnloadAll(false);
+
         File.Delete(path);
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("bundle file not found"));
@@ -413,5 +440,21 @@ public sealed class BundleFormatTests : IDisposable
         public override void SetLength(long value) => throw new NotSupportedException();
 
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    // The textbook form, one bit at a time: what the table-driven checksum must equal.
+    private static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 }

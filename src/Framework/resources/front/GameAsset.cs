@@ -14,9 +14,10 @@ public sealed class GameAsset
     internal const string TypeText = " >> 类型：";
     internal const string SurplusReturnText = "ResManager: a reference was returned more often than taken, the count stays at 0: ";
 
-    private readonly Action<string, Type?> onAssetLoaded;
-    private readonly Dictionary<string, bool> loadedObjMap = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Action<string, string, Type?>?> callMap = new(StringComparer.Ordinal);
+    // Made on first use: most records never load an asset in the background, and every loaded bundle has a record.
+    private Action<string, Type?>? onAssetLoaded;
+    private Dictionary<string, bool>? loadedObjMap;
+    private Dictionary<string, Action<string, string, Type?>?>? callMap;
     private string[]? dependences;
     private Bundle? bundle;
 
@@ -24,8 +25,6 @@ public sealed class GameAsset
     private string? lastDepName;
     private Type? lastType;
     private Asset? lastAsset;
-
-    public GameAsset() => onAssetLoaded = _OnAssetLoaded;
 
     /// <summary>The bundle name.</summary>
     public string resName { get; private set; } = string.Empty;
@@ -77,7 +76,7 @@ public sealed class GameAsset
             asset = bundle.LoadAsset(depName, type == typeof(SceneObject) ? typeof(Template) : type);
         }
 
-        loadedObjMap[depName] = true;
+        MarkLoaded(depName);
         lastDepName = depName;
         lastType = type;
         lastAsset = asset;
@@ -97,11 +96,12 @@ public sealed class GameAsset
     /// </summary>
     public void LoadAsset(string depName, Type? type, Action<string, string, Type?>? callBack, ResPriority priority)
     {
-        if (bundle != null && !loadedObjMap.ContainsKey(depName))
+        if (bundle != null && loadedObjMap?.ContainsKey(depName) != true)
         {
+            callMap ??= new Dictionary<string, Action<string, string, Type?>?>(StringComparer.Ordinal);
             callMap[depName] = callMap.GetValueOrDefault(depName) + callBack;
             AddRef();
-            AssetLoader.Singleton.LoadAssetAsync(bundle, depName, type, onAssetLoaded, priority);
+            AssetLoader.Singleton.LoadAssetAsync(bundle, depName, type, onAssetLoaded ??= _OnAssetLoaded, priority);
             return;
         }
 
@@ -112,8 +112,8 @@ public sealed class GameAsset
     public void _OnAssetLoaded(string depName, Type? type)
     {
         RemoveRef();
-        loadedObjMap[depName] = true;
-        if (callMap.Remove(depName, out var chain))
+        MarkLoaded(depName);
+        if (callMap != null && callMap.Remove(depName, out var chain))
         {
             ResCallbacks.Call(chain, resName, depName, type);
         }
@@ -173,10 +173,12 @@ public sealed class GameAsset
         refNum = 0;
         lastRefTime = 0;
         bundle = null;
-        callMap.Clear();
-        loadedObjMap.Clear();
+        callMap?.Clear();
+        loadedObjMap?.Clear();
         return true;
     }
+
+    private void MarkLoaded(string depName) => (loadedObjMap ??= new Dictionary<string, bool>(StringComparer.Ordinal))[depName] = true;
 
     /// <summary>The last sprite of the name, of exactly the sprite type, scanning every asset from the end.</summary>
     private Sprite? LastSprite(string depName)

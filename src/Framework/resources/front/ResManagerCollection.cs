@@ -227,13 +227,31 @@ public sealed partial class ResManager
         var now = GameTime.Time;
         var picked = new List<string>();
         var pickedSet = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = gcTimeList.Count - 1; i >= 0 && picked.Count <= gcNum; i--)
+
+        // Only bundles unreferenced and idle past the shortest threshold can qualify for any threshold: they are
+        // found in one pass over the loaded bundles (in its order), and each threshold then looks at them alone.
+        var shortest = float.PositiveInfinity;
+        foreach (var threshold in gcTimeList)
+        {
+            shortest = threshold < shortest ? threshold : shortest;
+        }
+
+        var idle = new List<KeyValuePair<string, GameAsset>>();
+        foreach (var entry in loadedAssetsMap)
+        {
+            if (entry.Value.refNum < 1 && now - entry.Value.lastRefTime > shortest)
+            {
+                idle.Add(entry);
+            }
+        }
+
+        for (var i = gcTimeList.Count - 1; i >= 0 && picked.Count <= gcNum && idle.Count > 0; i--)
         {
             var threshold = gcTimeList[i];
-            foreach (var (resName, asset) in loadedAssetsMap)
+            foreach (var (resName, asset) in idle)
             {
-                // The cheap tests first: most bundles are referenced or not idle long enough.
-                if (asset.refNum < 1 && now - asset.lastRefTime > threshold
+                // The cheap tests first: most bundles are not idle long enough.
+                if (now - asset.lastRefTime > threshold
                     && !pickedSet.Contains(resName) && logicMap.ContainsKey(resName) && _CanGC(resName))
                 {
                     picked.Add(resName);

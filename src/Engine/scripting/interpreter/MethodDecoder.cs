@@ -142,6 +142,7 @@ internal sealed class MethodDecoder
             throw new ScriptLoadException($"{_method}: the last instruction falls through past the end of the body");
 
         var code = _code.ToArray();
+        Fusion.Apply(code);
         var structArgs = new List<int>();
         for (var i = 0; i < _args.Length; i++)
             if (_args[i].IsStructByRef) structArgs.Add(i);

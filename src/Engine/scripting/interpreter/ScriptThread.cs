@@ -98,13 +98,39 @@ internal sealed partial class ScriptThread
             for (var i = localsBase; i < spBase; i++) _s[i] = default;
             foreach (var l in body.StructLocals) _s[localsBase + l].O = _domain.DefaultValue(body.Locals[l]);
             foreach (var p in body.StructArgs) _s[argBase + p].O = ValueConvert.CopyStruct(_s[argBase + p].O);
-            LoopBody(body, argBase, 0, spBase, 0, body.Code.Length, null);
+            if (body.Clauses.Length == 0) RunPlain(body, argBase, spBase);
+            else LoopBody(body, argBase, 0, spBase, 0, body.Code.Length, null);
         }
         finally
         {
             _depth--;
             _top = savedTop;
         }
+    }
+
+    /// <summary>Runs a body without exception clauses straight through <see cref="Dispatch"/>.</summary>
+    private void RunPlain(DecodedBody body, int fb, int spBase)
+    {
+        var at = new LoopPosition { Ip = 0, Sp = spBase };
+        try
+        {
+            Dispatch(body, fb, ref at);
+        }
+        catch (Exception e)
+        {
+            if (e is InvalidProgramException) throw;
+            if (e is ScriptBudgetException or ScriptLoadException) _fatal ??= e;
+            _domain.RecordFrame(e, body, at.Ip - 1);
+            throw;
+        }
+        ref var ins = ref body.Code[at.Ip - 1];
+        if (ins.Op == Op.Ret)
+        {
+            if (ins.K != 0) _s[fb] = _s[at.Sp - 1];
+            return;
+        }
+        // A leave (or a stray endfinally, endfilter or rethrow): the general loop takes over at that instruction.
+        LoopBody(body, fb, at.Ip - 1, at.Sp, 0, body.Code.Length, null);
     }
 
     private void StepsExhausted()
@@ -497,16 +523,60 @@ internal sealed partial class ScriptThread
                 }
                 case Op.CallVirt:
                 {
-                    var decl = (ScriptMethod)ins.O!;
+                    var site = (VirtualSite)ins.O!;
+                    var decl = site.Declaration;
                     var a = sp - ins.A;
-                    var m = ResolveVirtual(decl, s[a]);
                     _top = sp;
-                    if (m is ScriptMethod sm) Execute(sm, a);
-                    else CallHostOnScript((HostMethod)m, a, ins.A);
+                    var cached = site.Cached;
+                    if (cached != null && s[a].O is ScriptObject so && ReferenceEquals(so.Type, cached.Type)) Execute(cached.Target, a);
+                    else
+                    {
+                        var m = ResolveVirtual(decl, s[a]);
+                        if (m is ScriptMethod sm)
+                        {
+                            if (s[a].O is ScriptObject receiver && site.Misses < VirtualSite.MaxMisses)
+                            {
+                                site.Misses++;
+                                site.Cached = new VirtualSite.Entry(receiver.Type, sm);
+                            }
+                            Execute(sm, a);
+                        }
+                        else CallHostOnScript((HostMethod)m, a, ins.A);
+                    }
                     sp = a + (decl.ReturnType != null ? 1 : 0);
                     ClearAbove(sp, a + ins.A);
                     break;
                 }
+                case Op.BrSlotConstI4:
+                    if (Fusion.Test(s[fb + ins.B].I4, (int)ins.L, ins.K)) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                    else ip += 2;
+                    break;
+                case Op.BrSlotSlotI4:
+                    if (Fusion.Test(s[fb + ins.B].I4, s[fb + (int)ins.L].I4, ins.K)) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                    else ip += 2;
+                    break;
+                case Op.AddSlotConstI4:
+                    s[sp].I8 = s[fb + ins.B].I8;
+                    s[sp].I4 += (int)ins.L;
+                    sp++;
+                    ip += 2;
+                    break;
+                case Op.AddSlotConstStI4:
+                {
+                    var v = s[fb + ins.B].I8;
+                    s[fb + ins.A].I8 = (v & ~0xFFFFFFFFL) | (uint)((int)v + (int)ins.L);
+                    ip += 3;
+                    break;
+                }
+                case Op.LdSlotFldS:
+                    if (s[fb + ins.B].O is ScriptObject lo)
+                    {
+                        at.Ip = ip + 1;
+                        s[sp++] = lo.Fields[ins.A];
+                        ip++;
+                    }
+                    else s[sp++] = s[fb + ins.B];
+                    break;
                 case Op.Leave:
                 case Op.EndFinally:
                 case Op.EndFilter:

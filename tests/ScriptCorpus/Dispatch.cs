@@ -74,6 +74,8 @@ namespace ScriptCorpus.Cases
                 if ((c ? y : z) < 5) sb.Append('a'); else sb.Append('b');
                 var x = (c ? y : z) + 1;
                 var w = (c ? y : z) - 4;
+                (c ? one : two).Size += 2;
+                one.Size++;
                 var f = (c ? one : two).Size;
                 var lim = c ? 2 : i;
                 if (i >= lim) sb.Append('c');

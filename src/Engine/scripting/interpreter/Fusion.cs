@@ -41,11 +41,24 @@ internal static class Fusion
             else if (a.Op == Op.LdSlot && i + 1 < code.Length)
             {
                 ref var b = ref code[i + 1];
+                if (b.Op == Op.Dup && IsFieldStep(code, i))
+                    // an object's int field stepped by a constant (`o.x += k`, `o.x++`)
+                    a = new Instruction { Op = Op.AddFldConstI4, A = code[i + 2].A, B = a.A, L = code[i + 4].Op == Op.AddI4 ? code[i + 3].A : unchecked(-code[i + 3].A) };
                 // an object's field through a local or argument (`this.x`)
-                if (b.Op == Op.LdfldS && b.L == 0)
+                else if (b.Op == Op.LdfldS && b.L == 0)
                     a = new Instruction { Op = Op.LdSlotFldS, A = b.A, B = a.A };
             }
         }
+    }
+
+    /// <summary>load object, dup, ldfld f, ldc k, add or sub, stfld f: the same int field, no conversion on the store.</summary>
+    private static bool IsFieldStep(Instruction[] code, int i)
+    {
+        if (i + 5 >= code.Length) return false;
+        ref var load = ref code[i + 2];
+        ref var store = ref code[i + 5];
+        return load.Op == Op.LdfldS && load.L == 0 && code[i + 3].Op == Op.LdcI4 && code[i + 4].Op is Op.AddI4 or Op.SubI4
+            && store.Op == Op.StfldS && store.L == 0 && store.B == 0 && store.K == 0 && store.A == load.A && ReferenceEquals(store.O, load.O);
     }
 
     /// <summary>The comparison of a fused int32 branch (0 eq, 1 ne, 2 ge, 3 gt, 4 le, 5 lt), or -1.</summary>

@@ -66,9 +66,14 @@ internal sealed class MethodDecoder
         _declaredMaxStack = body.MaxStack;
         try
         {
-            _locals = body.LocalSignature.IsNil
-                ? []
-                : _asm.Reader.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(_asm.Signatures, _ctx).ToArray();
+            if (body.LocalSignature.IsNil) _locals = [];
+            else
+            {
+                var sig = _asm.Reader.GetStandaloneSignature(body.LocalSignature);
+                if (!SignatureGuard.LocalsFit(_asm.Reader.GetBlobReader(sig.Signature)))
+                    throw new ScriptLoadException($"{_method}: malformed local signature (a count larger than the signature)");
+                _locals = sig.DecodeLocalSignature(_asm.Signatures, _ctx).ToArray();
+            }
         }
         catch (BadImageFormatException e)
         {

@@ -78,6 +78,7 @@ internal sealed partial class ScriptThread
     }
 
     /// <summary>Runs a method whose arguments sit at <paramref name="argBase"/>; leaves its result there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(ScriptMethod m, int argBase)
     {
         var body = m.Body;
@@ -109,6 +110,7 @@ internal sealed partial class ScriptThread
     }
 
     /// <summary>Runs a body without exception clauses straight through <see cref="Dispatch"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunPlain(DecodedBody body, int fb, int spBase)
     {
         var at = new LoopPosition { Ip = 0, Sp = spBase };
@@ -132,6 +134,9 @@ internal sealed partial class ScriptThread
         // A leave (or a stray endfinally, endfilter or rethrow): the general loop takes over at that instruction.
         LoopBody(body, fb, at.Ip - 1, at.Sp, 0, body.Code.Length, null);
     }
+
+    private static void RedirectUnbalanced(RedirectSite site, int left, int expected) =>
+        throw new InvalidOperationException($"the redirection of {site.Method} left {left} entries on the stack, not {expected}");
 
     private void StepsExhausted()
     {
@@ -174,6 +179,7 @@ internal sealed partial class ScriptThread
         return LoopBody(body, fb, start, spStart, regionStart, regionEnd, filterException);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LoopBody(DecodedBody body, int fb, int start, int spStart, int regionStart, int regionEnd, Exception? filterException)
     {
         var s = _s;
@@ -266,6 +272,7 @@ internal sealed partial class ScriptThread
     /// endfinally, endfilter, rethrow, ret), which it leaves unexecuted just behind the position. The position's
     /// instruction pointer is kept up to date before each instruction, so a fault is placed exactly.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Dispatch(DecodedBody body, int fb, ref LoopPosition at)
     {
         var s = _s;
@@ -577,6 +584,27 @@ internal sealed partial class ScriptThread
                     }
                     else s[sp++] = s[fb + ins.B];
                     break;
+                case Op.AddFldConstI4:
+                    if (s[fb + ins.B].O is ScriptObject io)
+                    {
+                        at.Ip = ip + 2;
+                        io.Fields[ins.A].I4 += (int)ins.L;
+                        ip += 5;
+                    }
+                    else s[sp++] = s[fb + ins.B];
+                    break;
+                case Op.CallRedirect:
+                {
+                    var site = (RedirectSite)ins.O!;
+                    var a = sp - ins.A;
+                    var expected = a + (site.IsConstructor || site.Result != null ? 1 : 0);
+                    _top = sp;
+                    var top = site.Handler(_domain, sp, Stack, site.Method, site.IsConstructor);
+                    if (top != expected) RedirectUnbalanced(site, top - a, expected - a);
+                    ClearAbove(top, sp);
+                    sp = top;
+                    break;
+                }
                 case Op.Leave:
                 case Op.EndFinally:
                 case Op.EndFilter:

@@ -84,7 +84,8 @@ internal sealed partial class ScriptThread
         var body = m.Body;
         if (_depth >= _domain.Options.MaxCallDepth)
             throw new ScriptBudgetException($"{m}: the call depth passed {_domain.Options.MaxCallDepth}");
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // Every few levels is enough: the few frames of a level are far smaller than the margin the check keeps.
+        if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new ScriptBudgetException($"{m}: the thread's stack is nearly full");
         if (--_steps < 0) StepsExhausted();
         var localsBase = argBase + body.ArgSlots;
@@ -94,45 +95,43 @@ internal sealed partial class ScriptThread
         var savedTop = _top;
         _top = end;
         _depth++;
+        // Ip stays -1 except while a body without clauses runs straight through Dispatch, whose faults are placed here.
+        var at = new LoopPosition { Ip = -1, Sp = spBase };
         try
         {
             for (var i = localsBase; i < spBase; i++) _s[i] = default;
             foreach (var l in body.StructLocals) _s[localsBase + l].O = _domain.DefaultValue(body.Locals[l]);
             foreach (var p in body.StructArgs) _s[argBase + p].O = ValueConvert.CopyStruct(_s[argBase + p].O);
-            if (body.Clauses.Length == 0) RunPlain(body, argBase, spBase);
+            if (body.Clauses.Length == 0)
+            {
+                at.Ip = 0;
+                Dispatch(body, argBase, ref at);
+                ref var ins = ref body.Code[at.Ip - 1];
+                if (ins.Op == Op.Ret)
+                {
+                    if (ins.K != 0) _s[argBase] = _s[at.Sp - 1];
+                }
+                else
+                {
+                    // A leave (or a stray endfinally, endfilter or rethrow): the general loop takes over there.
+                    var from = at.Ip - 1;
+                    at.Ip = -1;
+                    LoopBody(body, argBase, from, at.Sp, 0, body.Code.Length, null);
+                }
+            }
             else LoopBody(body, argBase, 0, spBase, 0, body.Code.Length, null);
+        }
+        catch (Exception e) when (at.Ip >= 0 && e is not InvalidProgramException)
+        {
+            if (e is ScriptBudgetException or ScriptLoadException) _fatal ??= e;
+            _domain.RecordFrame(e, body, at.Ip - 1);
+            throw;
         }
         finally
         {
             _depth--;
             _top = savedTop;
         }
-    }
-
-    /// <summary>Runs a body without exception clauses straight through <see cref="Dispatch"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void RunPlain(DecodedBody body, int fb, int spBase)
-    {
-        var at = new LoopPosition { Ip = 0, Sp = spBase };
-        try
-        {
-            Dispatch(body, fb, ref at);
-        }
-        catch (Exception e)
-        {
-            if (e is InvalidProgramException) throw;
-            if (e is ScriptBudgetException or ScriptLoadException) _fatal ??= e;
-            _domain.RecordFrame(e, body, at.Ip - 1);
-            throw;
-        }
-        ref var ins = ref body.Code[at.Ip - 1];
-        if (ins.Op == Op.Ret)
-        {
-            if (ins.K != 0) _s[fb] = _s[at.Sp - 1];
-            return;
-        }
-        // A leave (or a stray endfinally, endfilter or rethrow): the general loop takes over at that instruction.
-        LoopBody(body, fb, at.Ip - 1, at.Sp, 0, body.Code.Length, null);
     }
 
     private static void RedirectUnbalanced(RedirectSite site, int left, int expected) =>
@@ -524,7 +523,7 @@ internal sealed partial class ScriptThread
                     if (m.IsStatic && !m.Type.Initialized) m.Type.EnsureInitialized(this);
                     _top = sp;
                     Execute(m, a);
-                    sp = a + (m.ReturnType != null ? 1 : 0);
+                    sp = a + ins.B;
                     ClearAbove(sp, a + ins.A);
                     break;
                 }

@@ -12,6 +12,12 @@ internal static class Fusion
         for (var i = 0; i < code.Length; i++)
         {
             ref var a = ref code[i];
+            if (a.Op is Op.LdSlotN or Op.LdSlot && i + 1 < code.Length && code[i + 1].Op == Op.Ret && code[i + 1].K != 0)
+            {
+                // return a local or argument
+                a = new Instruction { Op = Op.RetSlot, B = a.A };
+                continue;
+            }
             if (a.Op == Op.LdSlotN && i + 2 < code.Length)
             {
                 ref var b = ref code[i + 1];

@@ -604,6 +604,12 @@ internal sealed partial class ScriptThread
                     sp = top;
                     break;
                 }
+                case Op.RetSlot:
+                    // Comes back as the ret behind it, with the slot's value on the stack.
+                    s[sp++] = s[fb + ins.B];
+                    at.Ip = ip + 1;
+                    at.Sp = sp;
+                    return;
                 case Op.Leave:
                 case Op.EndFinally:
                 case Op.EndFilter:

@@ -77,6 +77,9 @@ namespace ScriptCorpus.Cases
                 (c ? one : two).Size += 2;
                 one.Size++;
                 var f = (c ? one : two).Size;
+                long j = i * 1000L, k = -i;
+                var sum = (c ? j : k) + (long)y;
+                sb.Append(sum).Append(',');
                 var lim = c ? 2 : i;
                 if (i >= lim) sb.Append('c');
                 sb.Append(x).Append(',').Append(w).Append(',').Append(f).Append(';');

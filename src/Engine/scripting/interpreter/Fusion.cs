@@ -33,6 +33,20 @@ internal static class Fusion
                     // load two slots, compare and branch
                     a = new Instruction { Op = Op.BrSlotSlotI4, A = c.A, B = a.A, L = b.A, K = (byte)cmp };
                 }
+                else if (b.Op == Op.LdSlotN && c.Op == Op.ConvI4ToI8 && i + 4 < code.Length && code[i + 3].Op == Op.AddI8 && code[i + 4].Op == Op.StSlotN)
+                {
+                    // long slot = long slot + int slot
+                    a = new Instruction { Op = Op.AddSlotWidenStI8, A = code[i + 4].A, B = a.A, L = b.A };
+                }
+                else if (b.Op == Op.LdSlotN && c.Op == Op.ConvI4ToI8 && i + 3 < code.Length && CompareI8(code[i + 3].Op) >= 0)
+                {
+                    // compare a long slot with an int slot and branch
+                    a = new Instruction { Op = Op.BrSlotWidenI8, A = code[i + 3].A, B = a.A, L = b.A, K = (byte)CompareI8(code[i + 3].Op) };
+                }
+                else if (b.Op == Op.ConvNop)
+                {
+                    a = new Instruction { Op = Op.LdSlotNSkip, A = a.A };
+                }
                 else if (b.Op == Op.LdcI4 && c.Op is Op.AddI4 or Op.SubI4)
                 {
                     var add = c.Op == Op.AddI4 ? b.A : unchecked(-b.A);
@@ -77,6 +91,28 @@ internal static class Fusion
         Op.BleI4 => 4,
         Op.BltI4 => 5,
         _ => -1,
+    };
+
+    private static int CompareI8(Op op) => op switch
+    {
+        Op.BeqI8 => 0,
+        Op.BneI8 => 1,
+        Op.BgeI8 => 2,
+        Op.BgtI8 => 3,
+        Op.BleI8 => 4,
+        Op.BltI8 => 5,
+        _ => -1,
+    };
+
+    /// <summary>The fused int64 comparison.</summary>
+    public static bool Test(long x, long y, byte cmp) => cmp switch
+    {
+        0 => x == y,
+        1 => x != y,
+        2 => x >= y,
+        3 => x > y,
+        4 => x <= y,
+        _ => x < y,
     };
 
     /// <summary>The fused int32 comparison.</summary>

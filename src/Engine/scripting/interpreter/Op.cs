@@ -30,4 +30,5 @@ internal enum Op : ushort
     // Fused forms of common sequences (see Fusion): each stands in the place of the sequence's first instruction
     // and does the whole sequence; the sequence's own instructions stay behind it for branches into its middle.
     BrSlotConstI4, BrSlotSlotI4, AddSlotConstI4, AddSlotConstStI4, LdSlotFldS, AddFldConstI4, RetSlot,
+    AddSlotWidenStI8, BrSlotWidenI8, LdSlotNSkip,
 }

@@ -604,6 +604,18 @@ internal sealed partial class ScriptThread
                     sp = top;
                     break;
                 }
+                case Op.AddSlotWidenStI8:
+                    s[fb + ins.A].I8 = s[fb + ins.B].I8 + s[fb + (int)ins.L].I4;
+                    ip += 4;
+                    break;
+                case Op.BrSlotWidenI8:
+                    if (Fusion.Test(s[fb + ins.B].I8, (long)s[fb + (int)ins.L].I4, ins.K)) { if (ins.A < ip && --_steps < 0) StepsExhausted(); ip = ins.A; }
+                    else ip += 3;
+                    break;
+                case Op.LdSlotNSkip:
+                    s[sp++].I8 = s[fb + ins.A].I8;
+                    ip++;
+                    break;
                 case Op.RetSlot:
                     // Comes back as the ret behind it, with the slot's value on the stack.
                     s[sp++] = s[fb + ins.B];

@@ -48,7 +48,7 @@ public sealed class FusionTests
     public void TheCorpusEntersFusedFieldAccessAndCounterStepsInTheirMiddle()
     {
         // The corpus case's equality with the native run is tested in CorpusTests; this shows it covers both entries.
-        var lengths = new Dictionary<Op, int> { [Op.AddSlotConstStI4] = 4, [Op.LdSlotFldS] = 2, [Op.AddFldConstI4] = 6 };
+        var lengths = new Dictionary<Op, int> { [Op.AddSlotConstStI4] = 4, [Op.LdSlotFldS] = 2, [Op.AddFldConstI4] = 6, [Op.AddSlotWidenStI8] = 5 };
         var domain = CorpusDomain.Create();
         var code = domain.GetMethod("ScriptCorpus.Cases.Dispatch", "BranchesIntoFusedSequences", 0)!.Body.Code;
         var targets = new HashSet<int>();

@@ -12,6 +12,7 @@ internal sealed partial class ScriptThread
 {
     private readonly ScriptDomain _domain;
     private readonly StackValue[] _s;
+    private readonly int _maxDepth;
     private int _top;
     private int _depth;
     private long _steps;
@@ -23,6 +24,7 @@ internal sealed partial class ScriptThread
         _domain = domain;
         Stack = new ScriptStack(domain.Options.StackSlots);
         _s = Stack.Slots;
+        _maxDepth = domain.Options.MaxCallDepth;
     }
 
     public ScriptStack Stack { get; }
@@ -82,8 +84,8 @@ internal sealed partial class ScriptThread
     internal void Execute(ScriptMethod m, int argBase)
     {
         var body = m.Body;
-        if (_depth >= _domain.Options.MaxCallDepth)
-            throw new ScriptBudgetException($"{m}: the call depth passed {_domain.Options.MaxCallDepth}");
+        if (_depth >= _maxDepth)
+            throw new ScriptBudgetException($"{m}: the call depth passed {_maxDepth}");
         // Every few levels is enough: the few frames of a level are far smaller than the margin the check keeps.
         if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new ScriptBudgetException($"{m}: the thread's stack is nearly full");

@@ -104,19 +104,8 @@ internal static class Fusion
         _ => -1,
     };
 
-    /// <summary>The fused int64 comparison.</summary>
+    /// <summary>The fused comparison (0 eq, 1 ne, 2 ge, 3 gt, 4 le, 5 lt); int32 operands widen exactly.</summary>
     public static bool Test(long x, long y, byte cmp) => cmp switch
-    {
-        0 => x == y,
-        1 => x != y,
-        2 => x >= y,
-        3 => x > y,
-        4 => x <= y,
-        _ => x < y,
-    };
-
-    /// <summary>The fused int32 comparison.</summary>
-    public static bool Test(int x, int y, byte cmp) => cmp switch
     {
         0 => x == y,
         1 => x != y,

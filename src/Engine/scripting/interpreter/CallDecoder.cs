@@ -53,7 +53,7 @@ internal static class CallDecoder
                 var impl = m.Type == st ? m : st.FindOverride(m) as ScriptMethod;
                 if (impl != null)
                 {
-                    d.EmitOp(Op.CallScript, argc, impl);
+                    d.EmitOp(Op.CallScript, argc, impl, 0, impl.ReturnType != null ? 1 : 0);
                     d.PushType(impl.ReturnType, false);
                     return;
                 }
@@ -63,7 +63,8 @@ internal static class CallDecoder
             return;
         }
         var isVirtual = op == ILOpCode.Callvirt && m.IsVirtual && (m.Attributes & MethodAttributes.Final) == 0;
-        d.EmitOp(isVirtual ? Op.CallVirt : Op.CallScript, argc, m, (byte)(op == ILOpCode.Callvirt ? 1 : 0));
+        if (isVirtual) d.EmitOp(Op.CallVirt, argc, new VirtualSite(m), 1);
+        else d.EmitOp(Op.CallScript, argc, m, (byte)(op == ILOpCode.Callvirt ? 1 : 0), m.ReturnType != null ? 1 : 0);
         d.PushType(m.ReturnType, false);
     }
 

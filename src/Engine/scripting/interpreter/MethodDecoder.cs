@@ -66,9 +66,14 @@ internal sealed class MethodDecoder
         _declaredMaxStack = body.MaxStack;
         try
         {
-            _locals = body.LocalSignature.IsNil
-                ? []
-                : _asm.Reader.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(_asm.Signatures, _ctx).ToArray();
+            if (body.LocalSignature.IsNil) _locals = [];
+            else
+            {
+                var sig = _asm.Reader.GetStandaloneSignature(body.LocalSignature);
+                if (!SignatureGuard.LocalsFit(_asm.Reader.GetBlobReader(sig.Signature)))
+                    throw new ScriptLoadException($"{_method}: malformed local signature (a count larger than the signature)");
+                _locals = sig.DecodeLocalSignature(_asm.Signatures, _ctx).ToArray();
+            }
         }
         catch (BadImageFormatException e)
         {
@@ -142,6 +147,7 @@ internal sealed class MethodDecoder
             throw new ScriptLoadException($"{_method}: the last instruction falls through past the end of the body");
 
         var code = _code.ToArray();
+        Fusion.Apply(code);
         var structArgs = new List<int>();
         for (var i = 0; i < _args.Length; i++)
             if (_args[i].IsStructByRef) structArgs.Add(i);

@@ -26,4 +26,9 @@ internal enum Op : ushort
     LdSlotN, StSlotN, DupN, ConvI4ToI8, ConvI4ToU8, ConvI8ToI4, ConvNop,
     BltI8, BgeI8, BgtI8, BleI8, BeqI8, BneI8,
     NullableHasValue, NullableValue, NullableValueOrDefault, NullableCtor, NewobjNullable,
+
+    // Fused forms of common sequences (see Fusion): each stands in the place of the sequence's first instruction
+    // and does the whole sequence; the sequence's own instructions stay behind it for branches into its middle.
+    BrSlotConstI4, BrSlotSlotI4, AddSlotConstI4, AddSlotConstStI4, LdSlotFldS, AddFldConstI4, RetSlot,
+    AddSlotWidenStI8, BrSlotWidenI8, LdSlotNSkip,
 }

@@ -5,23 +5,13 @@ namespace Engine.Interpreter;
 internal sealed partial class ScriptThread
 {
     /// <summary>The less frequent instructions: objects, fields, arrays, host calls. Returns the new stack pointer.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private int Other(ref Instruction ins, DecodedBody body, int fb, int sp)
     {
         var s = _s;
         switch (ins.Op)
         {
             case Op.CallHost: return CallHost(ref ins, sp);
-            case Op.CallRedirect:
-            {
-                var site = (RedirectSite)ins.O!;
-                var a = sp - ins.A;
-                var expected = a + (site.IsConstructor || site.Result != null ? 1 : 0);
-                var top = site.Handler(_domain, sp, Stack, site.Method, site.IsConstructor);
-                if (top != expected)
-                    throw new InvalidOperationException($"the redirection of {site.Method} left {top - a} entries on the stack, not {expected - a}");
-                ClearAbove(top, sp);
-                return top;
-            }
             case Op.CallConstrained:
             {
                 var site = (ConstrainedSite)ins.O!;

@@ -33,7 +33,7 @@ public sealed class CorpusTests
     public void CorpusCoversEveryArea()
     {
         var types = CorpusMethods().Select(m => m.Type.Name).Distinct().ToArray();
-        Assert.Equal(["Arithmetic", "Arrays", "Async", "Delegates", "Exceptions", "Generics", "Iterators", "Objects", "Patterns", "Statics", "Strings"], types);
+        Assert.Equal(["Arithmetic", "Arrays", "Async", "Delegates", "Dispatch", "Exceptions", "Generics", "Iterators", "Objects", "Patterns", "Statics", "Strings"], types);
         Assert.True(CorpusMethods().Count() >= 45);
     }
 

@@ -55,6 +55,28 @@ internal sealed class ClientCommandLine
         },
     };
 
+    private readonly Option<string[]> forcedUpdate = new("--forced-update")
+    {
+        Description = "Run only the forced update, without a window: fetch the forced file list at LIST and its files under PREFIX ({0} = the file version), then exit (4 when it did not complete within --frames).",
+        HelpName = "LIST PREFIX",
+        Arity = new ArgumentArity(2, 2),
+        AllowMultipleArgumentsPerToken = true,
+        CustomParser = static result =>
+        {
+            var values = new string[result.Tokens.Count];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = result.Tokens[i].Value;
+                if (!Uri.TryCreate(values[i], UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    result.AddError("--forced-update needs two http or https addresses, not: " + values[i]);
+                }
+            }
+
+            return values;
+        },
+    };
+
     private readonly Option<string> remote = new("--remote")
     {
         Description = "Fetch the remote documents from BASEURL (an http or https address) instead of starting the demo services in-process.",
@@ -85,6 +107,7 @@ internal sealed class ClientCommandLine
             console,
             debugStart,
             log,
+            forcedUpdate,
             remote,
         };
         Root.SetAction(parse => run(Bind(parse)));
@@ -111,6 +134,8 @@ internal sealed class ClientCommandLine
         OpenConsole = parse.GetValue(console),
         DebugStart = parse.GetValue(debugStart),
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),
+        ForcedUpdateList = parse.GetValue(forcedUpdate) is { Length: 2 } forced ? forced[0] : null,
+        ForcedUpdatePrefix = parse.GetValue(forcedUpdate) is { Length: 2 } prefixed ? prefixed[1] : null,
         RemoteBaseUrl = parse.GetValue(remote),
     };
 }

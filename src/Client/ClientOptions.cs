@@ -23,6 +23,12 @@ internal sealed record ClientOptions
     /// <summary>A debug start: the boot component's debugMode, so start-up stops after its local stage and hands over at once.</summary>
     public bool DebugStart { get; init; }
 
+    /// <summary>Run only the forced update from this list address, headless, then exit; null for a normal start.</summary>
+    public string? ForcedUpdateList { get; init; }
+
+    /// <summary>The forced update's download prefix ("{0}" = the file version), with <see cref="ForcedUpdateList"/>.</summary>
+    public string? ForcedUpdatePrefix { get; init; }
+
     /// <summary>Lines written to the log at start.</summary>
     public IReadOnlyList<string> LogLines { get; init; } = Array.Empty<string>();
 

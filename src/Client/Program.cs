@@ -8,7 +8,8 @@ namespace Client;
 /// <summary>
 /// The desktop client: finds or builds its package, opens the window, makes the boot scene (the boot object with
 /// the boot component) and runs the frame loop. Exit codes: 0 done, 1 a wrong command line, 2 a failure at run time
-/// (such as a data folder that is a file, or a package that cannot be built), 3 no window (no display).
+/// (such as a data folder that is a file, or a package that cannot be built), 3 no window (no display),
+/// 4 a "--forced-update" run whose update did not complete.
 /// </summary>
 public static class Program
 {
@@ -57,6 +58,11 @@ public static class Program
         }
 
         Platform.Kind = options.Platform;
+        if (options.ForcedUpdateList != null && options.ForcedUpdatePrefix != null)
+        {
+            return ForcedUpdateRun.Run(options.ForcedUpdateList, options.ForcedUpdatePrefix, options.Frames);
+        }
+
         SamplePackage.Prepare(Platform.PackageFolder);
 
         var backend = RaylibBackend.TryOpen(Title, WindowWidth, WindowHeight, out var reason);

@@ -30,7 +30,7 @@ internal sealed class BuildCommandLine
         HelpName = "TEXT",
     };
 
-    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the remote content folder (version configuration in both forms, the other remote documents) into DIR.");
+    private readonly Option<string> remote = Options.Path("--remote", "DIR", "Also write the remote content folder (version configuration in both forms, the other remote documents, the content update's file lists with their files and the app package) into DIR.");
 
     private readonly Option<string> appId = new("--app-id")
     {

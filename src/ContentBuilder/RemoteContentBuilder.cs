@@ -8,7 +8,8 @@ namespace ContentBuilder;
 /// "remote/version_config.json" becomes "config/&lt;channel id&gt;/&lt;configTag&gt;/version_config.json" for every
 /// channel of "resources/channel.json" and every profile tag of "resources/LocalConfig.json", beside its AES form
 /// "version_config.json.aes" (see <see cref="StartupManager.Encrypt"/>); every other file of "remote/" is copied as
-/// it stands. The folder is wholly static, so any static file server can host it.
+/// it stands; beside each version configuration go the content update's file lists with their files and the app
+/// package (see <see cref="RemoteFileLists"/>). The folder is wholly static, so any static file server can host it.
 /// </summary>
 public static class RemoteContentBuilder
 {
@@ -79,6 +80,7 @@ public static class RemoteContentBuilder
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllText(target, plain);
                 File.WriteAllText(target + AesSuffix, cipher);
+                RemoteFileLists.WriteSample(contentFolder, remoteFolder, channel, tag);
                 written.Add(relative);
             }
         }

@@ -34,6 +34,11 @@ internal static class FrameworkReset
         StartUp.ChannelManager.ResetForTests();
         StartUp.VersionConfig.ResetForTests();
         StartUp.VersionConfigChecker.ResetForTests();
+        StartUp.ForceFileList.ResetForTests();
+        StartUp.BackFileList.ResetForTests();
+        StartUp.LanguageFileList.ResetForTests();
+        StartUp.ApplicationUpdater.ResetForTests();
+        StartUp.AndroidAppUpdaterMonitor.ResetForTests();
         WWWLoader.ResetForTests();
         ClassCacheManager.ResetForTests();
         FrameSample.ResetForTests();

@@ -50,8 +50,12 @@ public class ABDownLoader
     private readonly object wirteLock = new();
     private readonly Queue<SaveInfo> saveQueue = new();
     private readonly Action<object?> writeQueued;
+    private readonly Dictionary<string, WebFetch> runningMap = new(StringComparer.Ordinal);
     private bool writerScheduled;
     private int nowWorkerNum;
+
+    // Raised by ClearAll: a download of an older generation ends without touching the pending requests.
+    private int generation;
 
     protected ABDownLoader() => writeQueued = WriteQueued;
 
@@ -75,6 +79,24 @@ public class ABDownLoader
 
     /// <summary>The entries waiting for a worker, in order.</summary>
     internal IEnumerable<FileEntry> Waiting => toLoadList;
+
+    /// <summary>Body bytes received so far by the running fetches; a watchdog counts them as progress. Main thread.</summary>
+    internal long RunningReceivedBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var fetch in runningMap.Values)
+            {
+                sum += fetch.ReceivedBytes;
+            }
+
+            return sum;
+        }
+    }
+
+    /// <summary>Fetches running now.</summary>
+    internal int RunningCount => runningMap.Count;
 
     /// <summary>Replaces the address templates.</summary>
     public void SetDownLoadServers(List<string>? list) => serverUrlList = list ?? new List<string>();
@@ -194,10 +216,20 @@ public class ABDownLoader
         }
     }
 
-    /// <summary>Switches downloads off and forgets every waiting and pending request; running downloads finish unanswered.</summary>
+    /// <summary>
+    /// Switches downloads off and forgets every waiting and pending request; running fetches are aborted, so a file
+    /// queued again is never fetched twice at once. A body already being written is still written.
+    /// </summary>
     public void ClearAll()
     {
         SetDownloadEnable(false);
+        generation++;
+        foreach (var fetch in runningMap.Values)
+        {
+            fetch.Abort();
+        }
+
+        runningMap.Clear();
         writingMap.Clear();
         toLoadList.Clear();
         loadingMap.Clear();
@@ -263,9 +295,18 @@ public class ABDownLoader
         }
 
         address += "?" + version;
+        var started = generation;
         var fetch = WebFetch.Get(address);
         fetch.StallSeconds = StallSeconds;
+        runningMap[key] = fetch;
         yield return fetch;
+        if (started != generation)
+        {
+            fetch.Dispose();
+            yield break;
+        }
+
+        runningMap.Remove(key);
         if (fetch.Error != null)
         {
             Debuger.Err(fetch.Error, address);
@@ -295,7 +336,12 @@ public class ABDownLoader
             writingMap.Remove(key);
         }
 
-        loadingMap.Remove(key, out var callbacks);
+        LoaderCb? callbacks = null;
+        if (started == generation)
+        {
+            loadingMap.Remove(key, out callbacks);
+        }
+
         if (result == WriteInfo.Result_Success)
         {
             try

@@ -22,6 +22,17 @@ public sealed class ClientOptionsTests
     }
 
     [Fact]
+    public void The_forced_update_run_takes_the_list_address_and_the_download_prefix()
+    {
+        var options = ClientCommandLine.Parse(new[] { "--forced-update", "http://h/lists/force.json", "http://h/files/{0}/", "--frames", "5" }, out var error);
+
+        Assert.Equal(string.Empty, error);
+        Assert.Equal(("http://h/lists/force.json", "http://h/files/{0}/"), (options!.ForcedUpdateList, options.ForcedUpdatePrefix));
+        Assert.Null(ClientCommandLine.Parse(new[] { "--forced-update", "http://h/lists/force.json" }, out var missing));
+        Assert.NotEqual(string.Empty, missing);
+    }
+
+    [Fact]
     public void No_options_run_until_closed()
     {
         var options = ClientCommandLine.Parse(Array.Empty<string>(), out _);
@@ -49,6 +60,8 @@ public sealed class ClientOptionsTests
     [InlineData("Unrecognized command or argument 'extra'.", "extra")]
     [InlineData("Unrecognized command or argument 'maybe'.", "--console", "maybe")]
     [InlineData("Unrecognized command or argument 'yes'.", "--debug-start", "yes")]
+    [InlineData("--forced-update needs two http or https addresses, not: file:///list", "--forced-update", "file:///list", "http://a/{0}/")]
+    [InlineData("--forced-update needs two http or https addresses, not: prefix", "--forced-update", "http://a/list.json", "prefix")]
     public void Bad_options_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Null(ClientCommandLine.Parse(args, out var error));

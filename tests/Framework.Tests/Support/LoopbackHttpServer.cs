@@ -15,8 +15,9 @@ namespace Framework.Tests;
 /// <param name="HoldAfter">Send the head and this many body bytes, then keep the connection open until the server goes.</param>
 /// <param name="Echo">Answer with the request's body in place of <paramref name="Body"/>.</param>
 /// <param name="Release">Answer only once this task has ended.</param>
+/// <param name="PieceDelayMs">Wait this long before each 16 KiB piece of the body after the first, so the body trickles.</param>
 internal sealed record HttpRoute(byte[] Body, int Status = 200, bool DeclareLength = true, bool Chunked = false, int? CutAfter = null, bool HeadLength = true,
-    bool Silent = false, int? HoldAfter = null, bool Echo = false, Task? Release = null);
+    bool Silent = false, int? HoldAfter = null, bool Echo = false, Task? Release = null, int PieceDelayMs = 0);
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 over a raw listener, so tests control exactly what goes on the wire:
@@ -47,6 +48,18 @@ internal sealed class LoopbackHttpServer : IDisposable
     public string Url(string path) => "http://127.0.0.1:" + Port + path;
 
     public void Map(string path, HttpRoute route) => routes[path] = route;
+
+    /// <summary>Routes match the request's path without its query.</summary>
+    public bool IgnoreQuery { get; set; }
+
+    /// <summary>Maps every file under the folder to its path below it ("/" + relative path).</summary>
+    public void MapFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            Map("/" + Path.GetRelativePath(folder, file).Replace('\\', '/'), new HttpRoute(File.ReadAllBytes(file)));
+        }
+    }
 
     /// <summary>A port on which nothing listens.</summary>
     public static int UnusedPort()
@@ -113,7 +126,8 @@ internal sealed class LoopbackHttpServer : IDisposable
                 }
 
                 Requests.Enqueue(method + " " + path);
-                var route = routes.GetValueOrDefault(path) ?? new HttpRoute(Array.Empty<byte>(), 404);
+                var key = IgnoreQuery && path.IndexOf('?') is var q and >= 0 ? path[..q] : path;
+                var route = routes.GetValueOrDefault(key) ?? new HttpRoute(Array.Empty<byte>(), 404);
                 if (route.Release != null)
                 {
                     await route.Release.WaitAsync(stop.Token);
@@ -219,6 +233,11 @@ internal sealed class LoopbackHttpServer : IDisposable
         const int piece = 16384;
         for (var at = 0; at < end; at += piece)
         {
+            if (at > 0 && route.PieceDelayMs > 0)
+            {
+                await Task.Delay(route.PieceDelayMs);
+            }
+
             var slice = route.Body.AsMemory(at, Math.Min(piece, end - at));
             if (route.Chunked)
             {

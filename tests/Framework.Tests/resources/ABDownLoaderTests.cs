@@ -242,7 +242,9 @@ public sealed class ABDownLoaderTests : IDisposable
         loader.Load("hero", Succeeded("b"), Failed("b"), false);
         Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 2, Bound));
         gate.SetResult();
-        RunUntil(() => written.Count == 2 && loader.IsFree);
+
+        // Clearing aborted the first fetch, so only the second one writes.
+        RunUntil(() => written.Count == 1 && loader.IsFree);
         session.Step(3, 0);
         Assert.Equal(["failed a hero  no bundle", "ok b hero "], calls.Where(c => !c.StartsWith("wrote", StringComparison.Ordinal)));
 

@@ -47,7 +47,7 @@ public sealed class RemoteFetchLoopbackTests : IAsyncLifetime
         RunUntil(() => calls.Count == 1);
 
         Assert.Equal(1, config.AppVersion);
-        Assert.Equal(1, config.ForceResVersion);
+        Assert.Equal(2, config.ForceResVersion);
         Assert.False(VersionConfig.IsUnderMark);
         Assert.Equal(server.BaseUrl + "force/1001/demo/files/{0}/", Assert.Single(config.ForceDownloadUrlList));
         Assert.Equal(server.BaseUrl + "serverlist/{0}/{1}/server_list{2}.json", Assert.Single(config.ServerListUrlList));

@@ -86,6 +86,25 @@ public sealed class RemoteStageTests : IDisposable
     }
 
     [Fact]
+    public void The_chain_waits_for_the_marker_before_the_picker_and_the_app_update()
+    {
+        Serve(Config("\"ipMarkCheck\":\"true\",\"markUrl\":\"http://mark.test/{0}/{1}\"," + Languages));
+        web.Map(MarkAddress, Encoding.UTF8.GetBytes("{\"mark\":\"false\"}"));
+        web.Hold = true;
+        Run(choose: "english");
+        web.Release();
+        session.Step(5);
+        Assert.Single(web.RequestsTo(MarkAddress));
+        Assert.Equal((0, 0), (picker.Shown, calls));
+        Assert.DoesNotContain(RemoteStep.AppUpdate, StartupManager.Singleton.Steps);
+
+        web.Hold = false;
+        web.Release();
+        session.Step(10);
+        Assert.Equal((1, 1), (picker.Shown, calls));
+    }
+
+    [Fact]
     public void A_device_the_marker_marks_never_sees_the_picker_gets_the_review_language_and_reads_its_lists_locally()
     {
         Serve(Config("\"ipMarkCheck\":\"true\",\"markUrl\":\"http://mark.test/{0}/{1}\",\"forceRes\":\"6\",\"language\":\"chinese\",\"underMarkLanguage\":\"english\"," + Languages));
@@ -202,14 +221,19 @@ public sealed class RemoteStageTests : IDisposable
     }
 
     [Fact]
-    public void A_marker_that_calls_back_twice_still_hands_over_once()
+    public void Base_checks_that_call_back_twice_still_hand_over_once()
     {
         Serve(Config("\"ipMarkCheck\":\"true\",\"markUrl\":\"http://mark.test/{0}/{1}\""));
         web.Map(MarkAddress, Encoding.UTF8.GetBytes("{\"mark\":\"false\"}"));
         Run();
+        Assert.Equal(1, calls);
+
         SpecialMarker.Singleton.onLoadCmp(MarkAddress, true, Encoding.UTF8.GetBytes("{\"mark\":\"false\"}"));
+        ApplicationUpdater.Singleton.onNo();
         session.Step(5);
         Assert.Equal(1, calls);
+        Assert.Single(StartupManager.Singleton.Steps, RemoteStep.Update);
+        Assert.Single(StartupManager.Singleton.Steps, RemoteStep.ForcedUpdate);
         Assert.Single(StartupManager.Singleton.Steps, RemoteStep.End);
     }
 

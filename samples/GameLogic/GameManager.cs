@@ -6,7 +6,8 @@ using Engine;
 
 /// <summary>
 /// The sample game's entry point, called by the boot component once start-up is done. It takes over from the
-/// start-up views, shows its hero template and a status line of its own UI package "Game". Main thread only.
+/// start-up views, shows its hero template and a status line of its own UI package "Game", and after a normal start
+/// its lobby (<see cref="Lobby"/>). Main thread only.
 /// </summary>
 public static class GameManager
 {
@@ -22,6 +23,7 @@ public static class GameManager
     public const string HeroTemplate = "game_hero";
 
     private const string StatusObjectName = "gameStatus";
+    private const string LobbyObjectName = "lobby";
     private const int StatusOrder = 10;
 
     /// <summary>The boot object that <see cref="Initialize"/> was given, or null before it ran.</summary>
@@ -57,6 +59,12 @@ public static class GameManager
         Status = "GameLogic runs on \"" + bootObject.Name + "\"" + (debugMode ? " (debug start)" : string.Empty)
             + (Hero != null ? ", hero \"" + Hero.Name + "\" shown" : ", no hero");
         ShowStatus();
+
+        // A debug start has no remote configuration, so no server list to show.
+        if (!debugMode)
+        {
+            new SceneObject(LobbyObjectName) { Layer = Layers.NameToLayer("UI") }.AddComponent<Lobby>();
+        }
     }
 
     private static void ShowStatus()

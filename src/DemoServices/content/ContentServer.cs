@@ -16,7 +16,9 @@ namespace DemoServices;
 /// gets its AES form ("version_config.json.aes" beside it) when the server's <see cref="ConfigForm"/> is
 /// <see cref="DemoServices.ConfigForm.Aes"/> or the request's "X-Config-Form" header says "aes" ("plain" asks for
 /// the plain form). Paths that would leave the folder, hidden names and folders are 404. Tests can make single
-/// paths misbehave (<see cref="Faults"/>).
+/// paths misbehave (<see cref="Faults"/>). The device marker and the played-server history are answered by
+/// <see cref="Dynamic"/>; placeholders "&lt;NAME&gt;" in ".json" and ".txt" answers take the values of
+/// <see cref="TextValues"/> (the ports of the demo services), the AES form being made again from the filled text.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -37,6 +39,7 @@ public sealed class ContentServer : IAsyncDisposable
         this.app = app;
         this.root = root;
         ConfigForm = form;
+        Dynamic = new DynamicAnswers(root);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var uri = new Uri(address);
         Port = uri.Port;
@@ -57,6 +60,15 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Misbehaviour by request path ("/config/1001/demo/version_config.json"); paths without one answer normally.</summary>
     public ConcurrentDictionary<string, ContentFault> Faults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The device marker and the played-server history.</summary>
+    public DynamicAnswers Dynamic { get; }
+
+    /// <summary>Values of the placeholders "&lt;NAME&gt;" (by NAME) filled into ".json" and ".txt" answers.</summary>
+    public ConcurrentDictionary<string, string> TextValues { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The package identifier a filled AES form is made with (default the engine's).</summary>
+    public string AppIdentifier { get; set; } = Engine.Platform.Identifier;
 
     /// <summary>The last requests (at most 10,000), in arrival order ("GET /path?query").</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
@@ -159,6 +171,11 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
 
+        if (await Dynamic.TryAnswer(context, path).ConfigureAwait(false))
+        {
+            return;
+        }
+
         var file = FileFor(path, WantsAes(request));
         if (file == null)
         {
@@ -170,7 +187,8 @@ public sealed class ContentServer : IAsyncDisposable
         response.Headers.CacheControl = "no-cache";
         try
         {
-            if (fault == null)
+            var filled = await FilledText(file, context.RequestAborted).ConfigureAwait(false);
+            if (fault == null && filled == null)
             {
                 // Streamed from the file, so a large document (an app package) is never held in memory.
                 response.ContentLength = new FileInfo(file).Length;
@@ -182,7 +200,7 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
 
-            var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+            var body = filled ?? await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
             response.ContentLength = body.Length;
             if (!HttpMethods.IsHead(request.Method))
             {
@@ -200,6 +218,49 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A text answer with its placeholders filled, or null when nothing is to be filled (no values, not a text file,
+    /// no placeholder in it). The AES form of the version configuration is made again from its filled plain text.
+    /// </summary>
+    private async Task<byte[]?> FilledText(string file, CancellationToken token)
+    {
+        if (TextValues.IsEmpty)
+        {
+            return null;
+        }
+
+        var aes = file.EndsWith(VersionConfigName + AesSuffix, StringComparison.Ordinal);
+        var source = aes ? file[..^AesSuffix.Length] : file;
+        if (!aes && Path.GetExtension(file) is not (".json" or ".txt"))
+        {
+            return null;
+        }
+
+        if (!File.Exists(source))
+        {
+            return null;
+        }
+
+        var text = await File.ReadAllTextAsync(source, token).ConfigureAwait(false);
+        var filled = text;
+        foreach (var (name, value) in TextValues)
+        {
+            filled = filled.Replace("<" + name + ">", value, StringComparison.Ordinal);
+        }
+
+        if (ReferenceEquals(filled, text) || filled == text)
+        {
+            return null;
+        }
+
+        if (aes)
+        {
+            filled = Base.StartUp.StartupManager.Encrypt(filled, AppIdentifier, Base.StartUp.StartupManager.VersionConfigIv);
+        }
+
+        return System.Text.Encoding.UTF8.GetBytes(filled);
+    }
+
     private bool WantsAes(HttpRequest request)
     {
         var asked = request.Headers[ConfigFormHeader].ToString();
@@ -211,23 +272,23 @@ public sealed class ContentServer : IAsyncDisposable
         return !asked.Equals("plain", StringComparison.OrdinalIgnoreCase) && ConfigForm == ConfigForm.Aes;
     }
 
-    private static async Task Send(HttpContext context, byte[] body, ContentFault fault)
+    private static async Task Send(HttpContext context, byte[] body, ContentFault? fault)
     {
         var token = context.RequestAborted;
         var output = context.Response.Body;
-        switch (fault.Kind)
+        switch (fault?.Kind)
         {
-            case ContentFaultKind.Stall:
+            case ContentFaultKind.Stall when fault != null:
                 await output.WriteAsync(body.AsMemory(0, Math.Min(fault.Bytes, body.Length)), token).ConfigureAwait(false);
                 await output.FlushAsync(token).ConfigureAwait(false);
                 await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
                 break;
-            case ContentFaultKind.CutBody:
+            case ContentFaultKind.CutBody when fault != null:
                 await output.WriteAsync(body.AsMemory(0, Math.Min(fault.Bytes, body.Length)), token).ConfigureAwait(false);
                 await output.FlushAsync(token).ConfigureAwait(false);
                 context.Abort();
                 break;
-            case ContentFaultKind.SlowBody:
+            case ContentFaultKind.SlowBody when fault != null:
                 var piece = Math.Max(1, fault.Bytes);
                 for (var at = 0; at < body.Length; at += piece)
                 {

@@ -11,6 +11,9 @@ public static class Platform
     private static string? dataFolder;
     private static string? ownDataPath;
     private static string? packageFolder;
+    private static string? deviceId;
+    private static string? keptDeviceId;
+    private static string? keptDeviceIdFolder;
 
     /// <summary>The per-user data folder used until <see cref="DataFolder"/> is set ("GameClient/data" in the local application data).</summary>
     public static string DefaultDataFolder =>
@@ -66,8 +69,32 @@ public static class Platform
     /// <summary>The engine's list of system-language names, in the order of <see cref="Engine.SystemLanguage"/>.</summary>
     public static IReadOnlyList<string> SystemLanguageNames { get; } = Enum.GetNames<SystemLanguage>();
 
-    /// <summary>The device's unique identifier.</summary>
-    public static string DeviceId { get; set; } = Environment.MachineName;
+    /// <summary>
+    /// The device's unique identifier: the one set, else the GUID kept in the data folder (made on first use, see
+    /// <see cref="DeviceIdentity"/>). Setting null goes back to the kept one.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static string DeviceId
+    {
+        get
+        {
+            if (deviceId != null)
+            {
+                return deviceId;
+            }
+
+            var folder = DataFolder;
+            if (keptDeviceId == null || keptDeviceIdFolder != folder)
+            {
+                keptDeviceId = DeviceIdentity.ReadOrCreate(folder);
+                keptDeviceIdFolder = folder;
+            }
+
+            return keptDeviceId;
+        }
+
+        set => deviceId = value;
+    }
 
     /// <summary>The screen's width in pixels; the backend keeps it current.</summary>
     public static int ScreenWidth { get; set; } = 1280;
@@ -151,6 +178,8 @@ public static class Platform
         IsPlaying = true;
         SystemLanguage = SystemLanguage.English;
         DeviceId = "test-device";
+        keptDeviceId = null;
+        keptDeviceIdFolder = null;
         ScreenWidth = 1280;
         ScreenHeight = 720;
         KeepAwake = false;

@@ -38,6 +38,10 @@ internal static class FrameworkReset
         StartUp.BackFileList.ResetForTests();
         StartUp.LanguageFileList.ResetForTests();
         StartUp.ApplicationUpdater.ResetForTests();
+        StartUp.ServerList.ResetForTests();
+        StartUp.Notice.ResetForTests();
+        StartUp.HistoryServer.ResetForTests();
+        StartUp.SpecialMarker.ResetForTests();
         StartUp.AndroidAppUpdaterMonitor.ResetForTests();
         WWWLoader.ResetForTests();
         ClassCacheManager.ResetForTests();

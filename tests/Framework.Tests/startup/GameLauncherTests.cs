@@ -12,6 +12,9 @@ public sealed class GameLauncherTests : IDisposable
 
     public GameLauncherTests()
     {
+        // A normal start runs the remote stage: its version configuration comes from a scripted address.
+        LocalConfigFixture.Write("demo", "1001", "demo");
+        new ScriptedWeb().Install().Map("http://cdn.test/config/1001/demo/version_config.json", System.Text.Encoding.UTF8.GetBytes("{\"app\":\"1\",\"log\":\"true\"}"));
         GameEntryRecorder.Clear();
         foreach (var name in HotUpdateApp.AOTMetaAssemblyNames)
         {
@@ -79,19 +82,20 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
-    public void ANormalStartEndsTheLocalStageSaysSoAndHandsOverWithFalseOneFrameLater()
+    public void ANormalStartRunsTheRemoteStageAndHandsOverWithFalse()
     {
         Package(GameAssemblies.Kind.Records);
         var launcher = Boot(debugMode: false);
         EngineLog.Enabled = true;
         Assert.Empty(GameEntryRecorder.Calls);
 
-        session.Step();
+        session.StepUntil(() => GameEntryRecorder.Calls.Count > 0, 30);
+        session.Step(3);
 
         var call = Assert.Single(GameEntryRecorder.Calls);
         Assert.Same(launcher.SceneObject, call.Boot);
         Assert.False(call.DebugMode);
-        Assert.Contains(StartupManager.RemoteStageMissingText, session.Engine.Logged(LogKind.Warning));
+        Assert.Equal(RemoteStep.End, StartupManager.Singleton.Steps[^1]);
         Assert.Contains(session.Engine.Logged(LogKind.Log), l => l.StartsWith(GameLauncher.LaunchText, StringComparison.Ordinal));
     }
 
@@ -105,11 +109,11 @@ public sealed class GameLauncherTests : IDisposable
         var launcher = Boot(debugMode: false);
         EngineLog.Enabled = true;
 
-        session.Step(2);
+        session.Step(12);
 
         Assert.Empty(GameEntryRecorder.Calls);
         Assert.Equal(reason, launcher.HandOverError);
-        Assert.Contains(GameLauncher.FailedText + reason, session.Engine.Logged(LogKind.Error)[0], StringComparison.Ordinal);
+        Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.Contains(GameLauncher.FailedText + reason, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -130,7 +134,7 @@ public sealed class GameLauncherTests : IDisposable
         var launcher = Boot(debugMode: false);
         EngineLog.Enabled = true;
 
-        session.Step(2);
+        session.Step(12);
 
         Assert.Contains(session.Engine.Logged(LogKind.Error), e => e.StartsWith("System.InvalidOperationException: the game failed", StringComparison.Ordinal));
         Assert.Null(launcher.HandOverError);

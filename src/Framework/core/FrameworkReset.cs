@@ -44,5 +44,8 @@ internal static class FrameworkReset
         StartUp.StartupManager.ResetForTests();
         global::ShaderList.ResetForTests();
         Resource.TemplateSceneHolder.ResetForTests();
+        global::SpawnRandom.ResetForTests();
+        global::HitTestBtn.ResetForTests();
+        global::HitTestPool.ResetForTests();
     }
 }

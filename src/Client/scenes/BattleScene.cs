@@ -182,7 +182,7 @@ public sealed class BattleScene : Component
     private IEnumerator Play(int id)
     {
         var attacker = allies[id % allies.Count].Transform;
-        var target = enemies[(id + 1) % enemies.Count].Transform;
+        var target = enemies[id * 2 % enemies.Count].Transform;
         var home = attacker.Position;
         var strike = Vector3.Lerp(home, target.Position, 0.6f);
         for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
@@ -223,10 +223,10 @@ public sealed class BattleScene : Component
         var fx = new SceneObject("SkillFx");
         fx.SetActive(false);
         fx.Transform.SetParent(Transform, false);
-        fx.Transform.Position = at + new Vector3(0, 0.6f, 0);
+        fx.Transform.Position = at + new Vector3(0, 1.3f, -0.9f);
         var spark = new SceneObject("spark");
         spark.Transform.SetParent(fx.Transform, false);
-        spark.Transform.LocalScale = new Vector3(0.35f);
+        spark.Transform.LocalScale = new Vector3(0.45f);
         spark.AddComponent<MeshFilter>().Mesh = MeshPrimitives.Sphere(8, 12);
         var glow = new Material(Shader.Find(BuiltinShaders.Unlit)!);
         glow.SetColor("_Color", new Color(color.R * 3f, color.G * 3f, color.B * 3f));

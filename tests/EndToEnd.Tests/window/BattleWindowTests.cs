@@ -56,7 +56,7 @@ public sealed class BattleWindowTests
             {
                 host.RunFrame();
                 sparks = battle.Transform.Find("SkillFx")?.ChildCount ?? 0;
-                if (sparks >= 4)
+                if (sparks >= 6)
                 {
                     break;
                 }
@@ -76,7 +76,7 @@ public sealed class BattleWindowTests
 
         Assert.Equal(0, cornerStarts);
         Assert.Equal(1, middleStarts);
-        Assert.True(sparks >= 4, "the skill's effect scattered " + sparks + " objects");
+        Assert.True(sparks >= 6, "the skill's effect scattered " + sparks + " objects");
         var a = PngImage.Read(before);
         var b = PngImage.Read(during);
         var (br, bg, bb) = a.At((int)(BattleScene.ButtonRectFor(0, Width, Height).X + 64), (int)(BattleScene.ButtonRectFor(0, Width, Height).Y + 64));

@@ -27,11 +27,15 @@ public sealed class BattleScene : Component
     private const int PictureSize = 64;
     private const float StepSeconds = 0.3f;
 
+    /// <summary>The units' animation of taking a hit.</summary>
+    public const string HurtAnimation = "hurt";
+
     private static readonly Color[] SkillColors = [new(1f, 0.45f, 0.1f), new(0.3f, 0.7f, 1f)];
 
     private readonly List<SceneObject> allies = new();
     private readonly List<SceneObject> enemies = new();
     private readonly List<HitTestBtn> buttons = new();
+    private AudioSource? hitSound;
     private Bundle? arenaBundle;
     private RadialBlur? blur;
     private Routine? playing;
@@ -123,6 +127,8 @@ public sealed class BattleScene : Component
             enemies.Add(Unit("Enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f), new Color(0.9f, 0.3f, 0.3f)));
         }
 
+        hitSound = SceneObject.AddComponent<AudioSource>();
+        hitSound.Clip = AudioClip.FromWav("hit", ContentBuilder.SoundWriter.Tone(196, 0.25));
         var bar = new SceneObject("SkillBar");
         bar.Transform.SetParent(Transform, false);
         bar.AddComponent<PlainCanvas>().sortingOrder = 1;
@@ -176,6 +182,7 @@ public sealed class BattleScene : Component
         material.SetColor("_RimColor", new Color(1f, 0.95f, 0.6f));
         material.SetFloat(SM_TransRimShaderInOut.AllPower, 0f);
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.AddComponent<AnimationPlayer>().AddClip(Hurt(), HurtAnimation);
         return o;
     }
 
@@ -193,6 +200,8 @@ public sealed class BattleScene : Component
 
         attacker.Position = strike;
         SpawnEffect(target.Position, SkillColors[id]);
+        hitSound?.Play();
+        target.SceneObject.GetComponent<AnimationPlayer>()?.Play(HurtAnimation);
         var rim = target.SceneObject.GetComponent<SM_TransRimShaderInOut>();
         if (rim != null)
         {
@@ -214,6 +223,13 @@ public sealed class BattleScene : Component
         }
 
         attacker.Position = home;
+    }
+
+    // A squash of the unit's scale and back.
+    private static AnimationClip Hurt()
+    {
+        Keyframe[] keys = [Keyframe.At(0f, Vector3.One), Keyframe.At(0.12f, new Vector3(1.25f, 0.75f, 1.25f)), Keyframe.At(0.4f, Vector3.One)];
+        return new AnimationClip(HurtAnimation, 0.4f, AnimationWrap.Once, [new TransformCurve(string.Empty, CurveProperty.Scale, keys)]);
     }
 
     // An effect that shows after a short delay, scatters sparks at random points of an ellipse around the target and

@@ -63,7 +63,12 @@ public sealed class BattleSceneTests : IDisposable
         session.PressUi(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
         Assert.Equal(1, battle.SkillsStarted);
         Assert.True(battle.Playing);
-        session.Step(30, 1.0 / 30);
+        session.Step(15, 1.0 / 30);
+        var target = battle.Transform.Find("Enemy0")!;
+        Assert.True(target.SceneObject.GetComponent<AnimationPlayer>()!.IsPlaying);
+        Assert.NotEqual(Vector3.One, target.LocalScale);
+        Assert.True(battle.GetComponent<AudioSource>()!.IsPlaying);
+        session.Step(15, 1.0 / 30);
         var fx = battle.Transform.Find("SkillFx");
         Assert.NotNull(fx);
         Assert.True(fx!.ChildCount > 1, "no sparks were scattered");

@@ -19,6 +19,8 @@ public sealed class CommandLineTests : IAsyncLifetime
     private string? closedPort;
     private GameServer? server;
 
+    private static readonly string UserHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
     public static TheoryData<string, string[], int, string> Rows => new()
     {
         { "Client", new[] { "--help" }, 0, "Usage:" },
@@ -115,6 +117,11 @@ public sealed class CommandLineTests : IAsyncLifetime
             ["XDG_DATA_HOME"] = Path.Combine(tmp, "user"),
             ["HOME"] = Path.Combine(tmp, "home"),
             ["DISPLAY"] = null,
+
+            // A client run from a fresh tree builds its package first, and the game assembly's build needs the SDK's
+            // own home and package cache, which stay the user's.
+            ["DOTNET_CLI_HOME"] = Environment.GetEnvironmentVariable("DOTNET_CLI_HOME") ?? UserHome,
+            ["NUGET_PACKAGES"] = Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(UserHome, ".nuget", "packages"),
         };
 
         var run = ProgramRun.Start(program, filled, tmp, environment);

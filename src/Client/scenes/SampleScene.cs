@@ -24,6 +24,7 @@ public static class SampleScene
         ["directionblur"] = new() { PostEffect = "Extend/DirectionBlur" },
         ["radialfadeout"] = new() { PostEffect = "Extend/RadialFadeOutBlur" },
         ["glitch"] = new() { PostEffect = "Extend/GlitchRGBSplit" },
+        [BattleScene.SceneName] = new() { PostEffect = "Extend/RadialBlur" },
     };
 
     /// <summary>
@@ -38,7 +39,7 @@ public static class SampleScene
         }
 
         UseRaylib();
-        return Build(options) != null;
+        return name == BattleScene.SceneName ? BattleScene.Enter() != null : Build(options) != null;
     }
 
     /// <summary>Makes the running renderer draw through raylib, if it does not already.</summary>

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The frame loop. One host runs at a time; it binds the main thread and removes the temporary files that killed
 /// writes left in the data folders when made. Each frame runs: window events and input, UI input, posted main-thread
-/// work, queued asset loads, component starts, every-frame callbacks, routines, motion (sequences, tweens, animation,
+/// work, queued asset loads, component starts, every-frame callbacks, delayed calls, routines, motion (sequences, tweens, animation,
 /// sound), late callbacks, drawing (the cameras, the render callbacks, the retained-mode UI, then the immediate-mode
 /// interface, where the debug console draws),
 /// frame-end routines, and frame-end destroys.
@@ -35,6 +35,9 @@ public sealed class EngineHost
 
     /// <summary>Sequences, tweens, animation and sound, run once per frame after the routines.</summary>
     public MotionPhase Motion { get; } = new();
+
+    /// <summary>The components' delayed calls by method name, run after the every-frame callbacks.</summary>
+    public DelayedCalls Calls { get; } = new();
 
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
@@ -74,6 +77,7 @@ public sealed class EngineHost
         AssetLoadQueue.RunFrame();
         Scene.RunStarts();
         Scene.RunFrame();
+        Calls.Run();
         RoutineScheduler.Resume(false);
         Motion.Run();
         Scene.RunLateFrame();
@@ -134,6 +138,7 @@ public sealed class EngineHost
         IsShutDown = true;
         Scene.RunQuit();
         Motion.Shutdown();
+        Calls.Clear();
         StoredSettings.Save();
         Backend.Shutdown();
         if (Current == this)

@@ -73,6 +73,11 @@ public abstract class Component : EngineObject
 
     internal List<Routine> Routines { get; } = new();
 
+    /// <summary>How many delayed calls are armed for this component (kept by <see cref="DelayedCalls"/>).</summary>
+    internal int PendingCalls { get; set; }
+
+    private static DelayedCalls Calls => EngineHost.Current?.Calls ?? throw new InvalidOperationException("delayed calls need a running engine host");
+
     /// <summary>Starts a routine on this component; its first step runs inside this call.</summary>
     public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
 
@@ -81,6 +86,31 @@ public abstract class Component : EngineObject
 
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines() => RoutineScheduler.StopAll(this);
+
+    /// <summary>
+    /// Calls this component's parameterless method of that name after so many scaled seconds, even while the object is
+    /// switched off; the call is dropped when the component is destroyed. Needs a running engine host.
+    /// </summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        if (!IsDestroyed)
+        {
+            Calls.Add(this, methodName, seconds);
+        }
+    }
+
+    /// <summary>Drops every armed delayed call of this component.</summary>
+    public void CancelInvoke() => EngineHost.Current?.Calls.Cancel(this, null);
+
+    /// <summary>Drops this component's armed delayed calls of the method.</summary>
+    public void CancelInvoke(string methodName) => EngineHost.Current?.Calls.Cancel(this, methodName);
+
+    /// <summary>True while a delayed call of the method is armed for this component.</summary>
+    public bool IsInvoking(string methodName) => EngineHost.Current?.Calls.IsArmed(this, methodName) ?? false;
+
+    /// <summary>True while any delayed call is armed for this component.</summary>
+    public bool IsInvoking() => EngineHost.Current?.Calls.IsArmed(this, null) ?? false;
 
     /// <summary>The first other component of a type on the same object.</summary>
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();

@@ -121,6 +121,9 @@ public static class Scene
             case Component c:
                 DestroyComponent(c, true);
                 break;
+            case Asset a:
+                a.Destroy();
+                break;
         }
     }
 
@@ -149,7 +152,8 @@ public static class Scene
 
     internal static void Activate(SceneObject o)
     {
-        if (!o.ActiveSelf)
+        // A callback of an earlier component or object may have switched this one (or a parent) off again.
+        if (!o.ActiveInHierarchy)
         {
             return;
         }
@@ -373,6 +377,11 @@ public static class Scene
         }
 
         RoutineScheduler.StopAll(c);
+        if (c.PendingCalls > 0)
+        {
+            EngineHost.Current?.Calls.Cancel(c, null);
+        }
+
         if (runDisable)
         {
             c.RunDisabledIfEnabled();

@@ -14,7 +14,14 @@ public static class SceneCopy
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>A copy of <paramref name="original"/> under <paramref name="parent"/> (a root when null), keeping its local values.</summary>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => Instantiate(original, parent, null);
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> under <paramref name="parent"/>, keeping its local values, without the
+    /// component <paramref name="leaveOut"/> (a component that copies its own object leaves itself out, so the copies
+    /// do not copy again); references to it in the copy read as none.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent, Component? leaveOut)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -24,6 +31,11 @@ public static class SceneCopy
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
+        if (leaveOut is not null)
+        {
+            map[leaveOut] = NoComponent;
+        }
+
         var root = CopyTree(original, map, pairs);
         foreach (var (from, to) in pairs)
         {
@@ -43,6 +55,9 @@ public static class SceneCopy
         return root;
     }
 
+    // Stands in the map for a component that is left out of the copy.
+    private static readonly object NoComponent = new();
+
     private static SceneObject CopyTree(SceneObject from, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var to = new SceneObject(from.Name) { Tag = from.Tag, Layer = from.Layer };
@@ -57,7 +72,7 @@ public static class SceneCopy
         t.LocalScale = from.Transform.LocalScale;
         foreach (var c in from.Components)
         {
-            if (c.IsDestroyed)
+            if (c.IsDestroyed || map.ContainsKey(c))
             {
                 continue;
             }
@@ -102,7 +117,7 @@ public static class SceneCopy
             case null:
                 return null;
             case EngineObject or Transform:
-                return map.TryGetValue(value, out var copy) ? copy : value;
+                return map.TryGetValue(value, out var copy) ? (ReferenceEquals(copy, NoComponent) ? null : copy) : value;
             case Array array when IsSceneReference(array.GetType().GetElementType()):
                 var a = (Array)array.Clone();
                 for (var i = 0; i < a.Length; i++)

@@ -53,5 +53,8 @@ internal static class FrameworkReset
         StartUp.StartupManager.ResetForTests();
         global::ShaderList.ResetForTests();
         Resource.TemplateSceneHolder.ResetForTests();
+        global::SpawnRandom.ResetForTests();
+        global::HitTestBtn.ResetForTests();
+        global::HitTestPool.ResetForTests();
     }
 }

@@ -19,6 +19,8 @@ public sealed class CommandLineTests : IAsyncLifetime
     private string? closedPort;
     private GameServer? server;
 
+    private static readonly string UserHome = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
     public static TheoryData<string, string[], int, string> Rows => new()
     {
         { "Client", new[] { "--help" }, 0, "Usage:" },
@@ -28,7 +30,7 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "Client", new[] { "--frames", "0" }, 1, "client: --frames needs a whole number of at least 1: 0" },
         { "Client", new[] { "--frames", "ten" }, 1, "client: --frames needs a whole number of at least 1: ten" },
         { "Client", new[] { "--platform", "ios" }, 1, "client: --platform needs desktop, android or iphone: ios" },
-        { "Client", new[] { "--scene", "castle" }, 1, "client: --scene needs lit, plain, bloom, radialblur, directionblur, radialfadeout or glitch: castle" },
+        { "Client", new[] { "--scene", "castle" }, 1, "client: --scene needs lit, plain, bloom, radialblur, directionblur, radialfadeout, glitch or battle: castle" },
         { "Client", new[] { "--scene" }, 1, "client: --scene needs a value" },
         { "Client", new[] { "--scene", "lit", "--frames", "1" }, 3, "client: no display (DISPLAY is not set)" },
         { "Client", new[] { "--data", "{file}" }, 2, "client: --data names a file where a folder is needed: {file}" },
@@ -115,6 +117,11 @@ public sealed class CommandLineTests : IAsyncLifetime
             ["XDG_DATA_HOME"] = Path.Combine(tmp, "user"),
             ["HOME"] = Path.Combine(tmp, "home"),
             ["DISPLAY"] = null,
+
+            // A client run from a fresh tree builds its package first, and the game assembly's build needs the SDK's
+            // own home and package cache, which stay the user's.
+            ["DOTNET_CLI_HOME"] = Environment.GetEnvironmentVariable("DOTNET_CLI_HOME") ?? UserHome,
+            ["NUGET_PACKAGES"] = Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(UserHome, ".nuget", "packages"),
         };
 
         var run = ProgramRun.Start(program, filled, tmp, environment);

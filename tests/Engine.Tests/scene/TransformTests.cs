@@ -82,3 +82,49 @@ public sealed class TransformTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }
+
+public sealed class TransformLookTests : IDisposable
+{
+    private readonly HeadlessSession session = HeadlessSession.Start();
+
+    public void Dispose() => session.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-1f, 2f, -3f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -5f, 0f)]
+    public void Setting_forward_points_the_z_axis_along_it_under_any_parent(float x, float y, float z)
+    {
+        var parent = new Engine.SceneObject("p");
+        parent.Transform.Rotation = Engine.Transform.FromEuler(new System.Numerics.Vector3(10, 70, 5));
+        var o = new Engine.SceneObject("o");
+        o.Transform.SetParent(parent.Transform, false);
+        var dir = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(x, y, z));
+        o.Transform.Forward = dir;
+        var f = o.Transform.Forward;
+        Assert.True(System.Numerics.Vector3.Distance(dir, f) < 1e-4f, f.ToString());
+        Assert.True(o.Transform.IsChildOf(parent.Transform) && o.Transform.IsChildOf(o.Transform) && !parent.Transform.IsChildOf(o.Transform));
+    }
+
+    [Fact]
+    public void A_copy_can_leave_out_one_component_and_references_to_it_read_as_none()
+    {
+        var o = new Engine.SceneObject("o");
+        var left = o.AddComponent<Holder>();
+        var kept = o.AddComponent<Holder>();
+        kept.Other = left;
+        left.Other = kept;
+        var copy = Engine.SceneCopy.Instantiate(o, null, left);
+        var holders = copy.GetComponents<Holder>();
+        Assert.Single(holders);
+        Assert.Null(holders[0].Other);
+        Assert.NotSame(kept, holders[0]);
+    }
+
+    private sealed class Holder : Engine.Component
+    {
+        public Holder? Other;
+    }
+}

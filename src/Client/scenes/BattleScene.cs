@@ -1,0 +1,261 @@
+using System.Collections;
+using System.Numerics;
+using Base.Resource;
+using Engine;
+using PostFxExtend;
+
+namespace Client;
+
+/// <summary>
+/// The sample battle: the lit sample arena (its scene holder's lightmap, fog and ambient light, bloom), two sides of
+/// three units on their stations, and a bar of hit-tested skill buttons whose pictures come through the resource front
+/// door. A click on the opaque part of a button plays its skill: the attacker steps in, an effect spawns at the target
+/// after a delay and scatters sparks at random points around it, the target's rim glows, the screen blurs for a
+/// moment, and the attacker steps back. <see cref="Leave"/> gives every reference back and unloads what the battle
+/// loaded. Main thread only.
+/// </summary>
+public sealed class BattleScene : Component
+{
+    /// <summary>The scene's name on the client's command line.</summary>
+    public const string SceneName = "battle";
+
+    /// <summary>The resource names of the skill buttons' pictures.</summary>
+    public static readonly string[] SkillNames = ["battle/skill_fire", "battle/skill_ice"];
+
+    private const string RimShader = "Effect/RimLit";
+    private const int ButtonSize = 128;
+    private const int PictureSize = 64;
+    private const float StepSeconds = 0.3f;
+
+    /// <summary>The units' animation of taking a hit.</summary>
+    public const string HurtAnimation = "hurt";
+
+    private static readonly Color[] SkillColors = [new(1f, 0.45f, 0.1f), new(0.3f, 0.7f, 1f)];
+
+    private readonly List<SceneObject> allies = new();
+    private readonly List<SceneObject> enemies = new();
+    private readonly List<HitTestBtn> buttons = new();
+    private AudioSource? hitSound;
+    private Bundle? arenaBundle;
+    private RadialBlur? blur;
+    private Routine? playing;
+
+    /// <summary>How many skills were started.</summary>
+    public int SkillsStarted { get; private set; }
+
+    /// <summary>True while a skill plays.</summary>
+    public bool Playing => playing is { IsDone: false };
+
+    /// <summary>The skill buttons, in order of their ids.</summary>
+    public IReadOnlyList<HitTestBtn> Buttons => buttons;
+
+    /// <summary>The screen rectangle of a skill button (pixels, top-left origin).</summary>
+    public static Rect ButtonRect(int id) => ButtonRectFor(id, Platform.ScreenWidth, Platform.ScreenHeight);
+
+    /// <summary>The rectangle of a skill button on a screen of the given size.</summary>
+    public static Rect ButtonRectFor(int id, int screenWidth, int screenHeight) =>
+        new(screenWidth - ((SkillNames.Length - id) * (ButtonSize + 16)), screenHeight - ButtonSize - 24, ButtonSize, ButtonSize);
+
+    /// <summary>Builds the battle on the running renderer; null (logged) when the arena's content is damaged.</summary>
+    public static BattleScene? Enter()
+    {
+        var wasLoaded = ArenaLoaded();
+        var arena = SampleScene.Build(new SampleSceneOptions { PostEffect = "Extend/RadialBlur" });
+        if (arena == null)
+        {
+            return null;
+        }
+
+        arena.Name = "Battle";
+        var battle = arena.AddComponent<BattleScene>();
+        battle.arenaBundle = wasLoaded ? null : FindArena();
+        battle.Build();
+        return battle;
+    }
+
+    /// <summary>Ends the battle: stops the skill, gives back the buttons' pictures, destroys the scene and unloads the arena if the battle loaded it.</summary>
+    public void Leave()
+    {
+        HitTestBtn.HitTestAction = null;
+        HitTestPool.Singleton.Clear();
+        var bundle = arenaBundle;
+        arenaBundle = null;
+        SceneObject.DestroyNow(SceneObject);
+        bundle?.Unload(true);
+    }
+
+    /// <summary>Plays the skill of a button's id, unless one is playing.</summary>
+    public void StartSkill(int id)
+    {
+        if (Playing || id < 0 || id >= SkillNames.Length)
+        {
+            return;
+        }
+
+        SkillsStarted++;
+        playing = StartRoutine(Play(id));
+    }
+
+    private static bool ArenaLoaded() => FindArena() != null;
+
+    private static Bundle? FindArena()
+    {
+        foreach (var b in Bundle.GetAllLoaded())
+        {
+            if (b.Name == ContentBuilder.SceneContent.BundleKey)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    private void Build()
+    {
+        var camera = Transform.Find("Main Camera")?.SceneObject.GetComponent<PostLayer>();
+        if (camera?.Profile != null && camera.Profile.TryGetSettings<RadialBlur>(out var radial))
+        {
+            blur = radial;
+            blur.Intensity.Override(0.12f);
+            blur.Enabled.Override(false);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            allies.Add(Unit("Ally" + i, new Vector3((i - 1) * 2.6f, 0.5f, -2.6f), new Color(0.35f, 0.55f, 0.95f)));
+            enemies.Add(Unit("Enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f), new Color(0.9f, 0.3f, 0.3f)));
+        }
+
+        hitSound = SceneObject.AddComponent<AudioSource>();
+        hitSound.Clip = AudioClip.FromWav("hit", ContentBuilder.SoundWriter.Tone(196, 0.25));
+        var bar = new SceneObject("SkillBar");
+        bar.Transform.SetParent(Transform, false);
+        bar.AddComponent<PlainCanvas>().sortingOrder = 1;
+        for (var id = 0; id < SkillNames.Length; id++)
+        {
+            OfferPicture(SkillNames[id], SkillColors[id]);
+            var o = new SceneObject("button");
+            o.Transform.SetParent(bar.Transform, false);
+            o.AddComponent<PlainImage>().rect = ButtonRect(id);
+            o.AddComponent<PlainButton>();
+            var button = o.AddComponent<HitTestBtn>();
+            button.SetInfo(SkillNames[id], id);
+            buttons.Add(button);
+        }
+
+        HitTestBtn.HitTestAction = StartSkill;
+    }
+
+    // A round picture with transparent corners, handed to the resource front door as its own bundle.
+    private static void OfferPicture(string name, Color color)
+    {
+        if (ResManager.Singleton.IsResLoaded(name))
+        {
+            return;
+        }
+
+        var texture = new Texture(PictureSize, PictureSize, name);
+        var centre = (PictureSize - 1) / 2f;
+        for (var y = 0; y < PictureSize; y++)
+        {
+            for (var x = 0; x < PictureSize; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x, y), new Vector2(centre)) / (PictureSize / 2f);
+                var shade = 1f - (0.35f * d);
+                texture.SetPixel(x, y, d <= 1f ? new Color(color.R * shade, color.G * shade, color.B * shade, 1f) : Color.Clear);
+            }
+        }
+
+        var bundle = Bundle.LoadFromMemory(new BundleWriter(name + ".9").AddTexture(name, texture).ToArray());
+        ResManager.Singleton._OnABLoaded(name, bundle);
+    }
+
+    private SceneObject Unit(string name, Vector3 position, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(Transform, false);
+        o.Transform.Position = position;
+        o.AddComponent<MeshFilter>().Mesh = MeshPrimitives.Cube();
+        var material = new Material(Shader.Find(RimShader) ?? Shader.Find(BuiltinShaders.Lit)!);
+        material.SetColor("_Color", color);
+        material.SetColor("_RimColor", new Color(1f, 0.95f, 0.6f));
+        material.SetFloat(SM_TransRimShaderInOut.AllPower, 0f);
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.AddComponent<AnimationPlayer>().AddClip(Hurt(), HurtAnimation);
+        return o;
+    }
+
+    private IEnumerator Play(int id)
+    {
+        var attacker = allies[id % allies.Count].Transform;
+        var target = enemies[id * 2 % enemies.Count].Transform;
+        var home = attacker.Position;
+        var strike = Vector3.Lerp(home, target.Position, 0.6f);
+        for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
+        {
+            attacker.Position = Vector3.Lerp(home, strike, t / StepSeconds);
+            yield return null;
+        }
+
+        attacker.Position = strike;
+        SpawnEffect(target.Position, SkillColors[id]);
+        hitSound?.Play();
+        target.SceneObject.GetComponent<AnimationPlayer>()?.Play(HurtAnimation);
+        var rim = target.SceneObject.GetComponent<SM_TransRimShaderInOut>();
+        if (rim != null)
+        {
+            SceneObject.DestroyNow(rim);
+        }
+
+        rim = target.SceneObject.AddComponent<SM_TransRimShaderInOut>();
+        rim.Str = 1.5f;
+        rim.FadeIn = 0.15f;
+        rim.Stay = 0.4f;
+        rim.FadeOut = 0.45f;
+        blur?.Enabled.Override(true);
+        yield return new WaitSeconds(0.5f);
+        blur?.Enabled.Override(false);
+        for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
+        {
+            attacker.Position = Vector3.Lerp(strike, home, t / StepSeconds);
+            yield return null;
+        }
+
+        attacker.Position = home;
+    }
+
+    // A squash of the unit's scale and back.
+    private static AnimationClip Hurt()
+    {
+        Keyframe[] keys = [Keyframe.At(0f, Vector3.One), Keyframe.At(0.12f, new Vector3(1.25f, 0.75f, 1.25f)), Keyframe.At(0.4f, Vector3.One)];
+        return new AnimationClip(HurtAnimation, 0.4f, AnimationWrap.Once, [new TransformCurve(string.Empty, CurveProperty.Scale, keys)]);
+    }
+
+    // An effect that shows after a short delay, scatters sparks at random points of an ellipse around the target and
+    // removes itself.
+    private void SpawnEffect(Vector3 at, Color color)
+    {
+        var fx = new SceneObject("SkillFx");
+        fx.SetActive(false);
+        fx.Transform.SetParent(Transform, false);
+        fx.Transform.Position = at + new Vector3(0, 1.3f, -0.9f);
+        var spark = new SceneObject("spark");
+        spark.Transform.SetParent(fx.Transform, false);
+        spark.Transform.LocalScale = new Vector3(0.45f);
+        spark.AddComponent<MeshFilter>().Mesh = MeshPrimitives.Sphere(8, 12);
+        var glow = new Material(Shader.Find(BuiltinShaders.Unlit)!);
+        glow.SetColor("_Color", new Color(color.R * 3f, color.G * 3f, color.B * 3f));
+        spark.AddComponent<MeshRenderer>().SharedMaterial = glow;
+        var life = fx.AddComponent<BaseEffectMono>();
+        life.SpawnDelay = 0.1f;
+        life.RecycleDelay = 1.2f;
+        var scatter = fx.AddComponent<KvRandomInstance>();
+        scatter.templet = spark;
+        scatter.Num = 8;
+        scatter.RandomTime = 0.04f;
+        scatter.a = 1.4f;
+        scatter.b = 0.9f;
+        fx.SetActive(true);
+    }
+}

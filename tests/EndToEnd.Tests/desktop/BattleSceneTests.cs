@@ -1,0 +1,80 @@
+using System.Numerics;
+using Base;
+using Base.Resource;
+using Client;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample battle on the headless engine: entering, a skill through its button, and leaving with every reference back.</summary>
+public sealed class BattleSceneTests : IDisposable
+{
+    private readonly HeadlessSession session;
+
+    public BattleSceneTests()
+    {
+        FrameworkReset.All();
+        session = HeadlessSession.Start();
+    }
+
+    public void Dispose()
+    {
+        FrameworkReset.All();
+        session.Dispose();
+    }
+
+    [Fact]
+    public void Entering_and_leaving_the_battle_brings_the_bundle_count_back_to_its_start()
+    {
+        var before = Bundle.LoadedCount;
+        var battle = BattleScene.Enter()!;
+        Assert.NotNull(battle);
+        session.Step();
+        Assert.True(Bundle.LoadedCount > before);
+        foreach (var name in BattleScene.SkillNames)
+        {
+            Assert.Equal(1, ResManager.Singleton.GetGameAsset(name)!.refNum);
+        }
+
+        battle.Leave();
+        session.Step();
+        Assert.Equal(before, Bundle.LoadedCount);
+        Assert.Null(SceneObject.Find("Battle"));
+        foreach (var name in BattleScene.SkillNames)
+        {
+            Assert.False(ResManager.Singleton.IsResLoaded(name));
+        }
+
+        // A second battle loads everything again and leaves as cleanly.
+        battle = BattleScene.Enter()!;
+        session.Step();
+        battle.Leave();
+        Assert.Equal(before, Bundle.LoadedCount);
+    }
+
+    [Fact]
+    public void A_click_on_a_buttons_opaque_part_plays_its_skill_with_sparks_and_a_click_on_its_corner_does_not()
+    {
+        var battle = BattleScene.Enter()!;
+        session.Step();
+        var r = BattleScene.ButtonRect(0);
+        session.PressUi(new Vector2(r.X + 2, r.Y + 2));
+        Assert.Equal(0, battle.SkillsStarted);
+        session.PressUi(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
+        Assert.Equal(1, battle.SkillsStarted);
+        Assert.True(battle.Playing);
+        session.Step(15, 1.0 / 30);
+        var target = battle.Transform.Find("Enemy0")!;
+        Assert.True(target.SceneObject.GetComponent<AnimationPlayer>()!.IsPlaying);
+        Assert.NotEqual(Vector3.One, target.LocalScale);
+        Assert.True(battle.GetComponent<AudioSource>()!.IsPlaying);
+        session.Step(15, 1.0 / 30);
+        var fx = battle.Transform.Find("SkillFx");
+        Assert.NotNull(fx);
+        Assert.True(fx!.ChildCount > 1, "no sparks were scattered");
+        session.Step(60, 1.0 / 30);
+        Assert.False(battle.Playing);
+        Assert.Null(battle.Transform.Find("SkillFx"));
+        battle.Leave();
+    }
+}

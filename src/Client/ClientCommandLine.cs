@@ -12,6 +12,8 @@ internal sealed class ClientCommandLine
 {
     private static readonly string[] PlatformNames = { "desktop", "android", "iphone" };
 
+    private static readonly string[] SceneNames = [.. SampleScene.Scenes.Keys];
+
     private readonly Option<int> frames = Options.WholeNumber("--frames", "N", "Run N frames, then exit (at least 1).", 1, int.MaxValue);
 
     private readonly Option<string> screenshot = Options.Path("--screenshot", "PATH", "Save the last frame as a PNG file at PATH before exiting.");
@@ -23,6 +25,13 @@ internal sealed class ClientCommandLine
         Description = "Run as that platform kind: desktop, android or iphone.",
         HelpName = "KIND",
         CustomParser = ValueParsers.OneOf(PlatformNames),
+    };
+
+    private readonly Option<string> scene = new("--scene")
+    {
+        Description = "Show the sample scene NAME: " + string.Join(", ", SceneNames) + ".",
+        HelpName = "NAME",
+        CustomParser = ValueParsers.OneOf(SceneNames),
     };
 
     private readonly Option<bool> console = new("--console")
@@ -82,6 +91,7 @@ internal sealed class ClientCommandLine
             screenshot,
             data,
             platform,
+            scene,
             console,
             debugStart,
             log,
@@ -108,6 +118,7 @@ internal sealed class ClientCommandLine
         ScreenshotPath = parse.GetValue(screenshot),
         DataFolder = parse.GetValue(data),
         Platform = parse.GetValue(platform) is { Length: > 0 } kind ? Enum.Parse<PlatformKind>(kind, ignoreCase: true) : PlatformKind.Desktop,
+        Scene = parse.GetValue(scene) is { Length: > 0 } name ? name : null,
         OpenConsole = parse.GetValue(console),
         DebugStart = parse.GetValue(debugStart),
         LogLines = parse.GetValue(log) ?? Array.Empty<string>(),

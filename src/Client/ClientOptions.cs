@@ -17,6 +17,9 @@ internal sealed record ClientOptions
     /// <summary>The platform kind the client runs as, so the mobile paths can be tried on the desktop.</summary>
     public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
 
+    /// <summary>The sample scene to show (one of <see cref="SampleScene.Scenes"/>), or null for none.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Opens the debug console at start.</summary>
     public bool OpenConsole { get; init; }
 

@@ -102,6 +102,12 @@ public static class Program
             Debuger.Log(line);
         }
 
+        if (options.Scene is { } scene && !SampleScene.Show(scene))
+        {
+            host.Shutdown();
+            throw new ProgramFailure("--scene: the sample scene " + scene + " could not be built (see " + LogFileName + ")");
+        }
+
         host.Run(options.Frames ?? int.MaxValue);
         return ExitCodes.Success;
     }

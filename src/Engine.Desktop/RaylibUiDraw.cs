@@ -15,7 +15,7 @@ public sealed partial class RaylibBackend : ITextureDraw
             return;
         }
 
-        Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
+        Raylib.DrawTexturePro(gpu, RaylibTextureUpload.TopDown(gpu, source),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0, ToRaylib(tint));
     }
 

@@ -23,6 +23,8 @@ internal static class AssetDecoder
         AssetKind.AnimationSet => AnimationSetFormat.Decode(name, payload),
         AssetKind.Timeline => TimelineFormat.Decode(bundle, name, payload),
         AssetKind.UiPackage => UiPackageReader.Read(name, payload),
+        AssetKind.Material => MaterialCodec.Decode(bundle, name, payload),
+        AssetKind.Mesh => MeshCodec.Decode(name, payload),
         _ => null,
     };
 

@@ -17,4 +17,5 @@ public enum AssetKind : byte
     AnimationSet = 7,
     Timeline = 8,
     UiPackage = 9,
+    Mesh = 10,
 }

@@ -47,6 +47,14 @@ public static class AssetTypes
         {
             kind = AssetKind.UiPackage;
         }
+        else if (type == typeof(Material))
+        {
+            kind = AssetKind.Material;
+        }
+        else if (type == typeof(Mesh))
+        {
+            kind = AssetKind.Mesh;
+        }
 
         return kind != AssetKind.None;
     }

@@ -52,6 +52,13 @@ public sealed class BundleWriter
     public BundleWriter AddTexture(string name, int width, int height, ReadOnlySpan<byte> rgba) =>
         Add(name, AssetKind.Texture, AssetDecoder.EncodeTexture(width, height, rgba));
 
+    /// <summary>Adds a material; its textures are named by <paramref name="textureName"/> and must be in the same bundle.</summary>
+    public BundleWriter AddMaterial(string name, Material material, Func<object, string> textureName) =>
+        Add(name, AssetKind.Material, MaterialCodec.Encode(material, textureName));
+
+    /// <summary>Adds a mesh.</summary>
+    public BundleWriter AddMesh(string name, Mesh mesh) => Add(name, AssetKind.Mesh, MeshCodec.Encode(mesh));
+
     /// <summary>Adds a texture with its pixels.</summary>
     public BundleWriter AddTexture(string name, Texture texture)
     {

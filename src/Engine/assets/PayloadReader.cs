@@ -37,6 +37,8 @@ internal ref struct PayloadReader
 
     internal short I16(string what) => BinaryPrimitives.ReadInt16LittleEndian(Take(2, what));
 
+    internal uint U32(string what) => BinaryPrimitives.ReadUInt32LittleEndian(Take(4, what));
+
     internal int I32(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
 
     internal long I64(string what) => BinaryPrimitives.ReadInt64LittleEndian(Take(8, what));
@@ -88,6 +90,20 @@ internal ref struct PayloadReader
         {
             throw new BundleFormatException(what + " version " + version + " is not readable by this build (reads " + readable + ")");
         }
+    }
+
+    /// <summary>
+    /// A stored count of items that each take at least <paramref name="minBytes"/> more bytes, checked against the bytes
+    /// left so that a damaged count never sizes an allocation.
+    /// </summary>
+    internal readonly int Count(uint count, int minBytes, string what)
+    {
+        if (count > (uint)(Remaining / Math.Max(1, minBytes)))
+        {
+            throw new BundleFormatException(what + " lists " + count + " items but has only " + Remaining + " bytes left");
+        }
+
+        return (int)count;
     }
 
     /// <summary>Throws when bytes are left over.</summary>

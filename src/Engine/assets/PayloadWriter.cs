@@ -26,6 +26,16 @@ internal sealed class PayloadWriter
 
     internal void I16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), v);
 
+    internal void U32(int v)
+    {
+        if (v < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(v), v, "is negative");
+        }
+
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), (uint)v);
+    }
+
     internal void I32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), v);
 
     internal void I64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), v);

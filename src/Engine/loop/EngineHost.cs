@@ -4,7 +4,8 @@ namespace Engine;
 /// The frame loop. One host runs at a time; it binds the main thread and removes the temporary files that killed
 /// writes left in the data folders when made. Each frame runs: window events and input, UI input, posted main-thread
 /// work, queued asset loads, component starts, every-frame callbacks, routines, motion (sequences, tweens, animation,
-/// sound), late callbacks, drawing (render callbacks, the retained-mode UI, then the immediate-mode interface),
+/// sound), late callbacks, drawing (the cameras, the render callbacks, the retained-mode UI, then the immediate-mode
+/// interface, where the debug console draws),
 /// frame-end routines, and frame-end destroys.
 /// </summary>
 public sealed class EngineHost
@@ -38,8 +39,14 @@ public sealed class EngineHost
     /// <summary>The colour each frame starts from.</summary>
     public Color ClearColor { get; set; } = new(0.1f, 0.1f, 0.12f);
 
-    /// <summary>Called during drawing, before the immediate-mode interface (the renderer hooks in here).</summary>
+    /// <summary>Called during drawing, after the cameras and before the retained-mode UI and the immediate-mode interface.</summary>
     public event Action? Render;
+
+    /// <summary>
+    /// The renderer's turn of drawing, set by the running renderer: every camera draws first in each frame, whatever
+    /// subscribed to <see cref="Render"/> before it, so the UI and the debug console always come out on top.
+    /// </summary>
+    internal Action? DrawCameras { get; set; }
 
     /// <summary>Called at the start of each frame after input, before posted work (input systems hook in here).</summary>
     public event Action? FrameStarted;
@@ -71,6 +78,7 @@ public sealed class EngineHost
         Motion.Run();
         Scene.RunLateFrame();
         Backend.BeginDraw(ClearColor);
+        Raise(DrawCameras);
         Raise(Render);
         RunUi(true);
         Gui.BeginFrame();

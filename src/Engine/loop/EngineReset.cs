@@ -22,5 +22,6 @@ internal static class EngineReset
         JavaBridge.ResetForTests();
         Input.ResetForTests();
         Gui.ResetForTests();
+        RenderSystem.ResetForTests();
     }
 }

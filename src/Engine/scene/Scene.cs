@@ -8,8 +8,17 @@ public static class Scene
 {
     private static readonly List<SceneObject> Objects = new();
     private static readonly List<Component> AllComponents = new();
+
+    // The components whose type overrides a frame callback, in order of addition, so each phase visits only those;
+    // and those not started yet.
+    private static readonly List<Component> FrameComponents = new();
+    private static readonly List<Component> LateComponents = new();
+    private static readonly List<Component> GuiComponents = new();
+    private static readonly List<Component> Unstarted = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static Component[] snapshot = new Component[64];
+    private static bool anyDestroyed;
+    private static int snapshotUsed;
 
     /// <summary>The name of the loaded scene.</summary>
     public static string Name { get; private set; } = "Boot";
@@ -62,7 +71,26 @@ public static class Scene
 
     internal static void Register(SceneObject o) => Objects.Add(o);
 
-    internal static void RegisterComponent(Component c) => AllComponents.Add(c);
+    internal static void RegisterComponent(Component c)
+    {
+        AllComponents.Add(c);
+        Unstarted.Add(c);
+        var overrides = CallbackOverrides.Of(c.GetType());
+        if (overrides.Frame)
+        {
+            FrameComponents.Add(c);
+        }
+
+        if (overrides.LateFrame)
+        {
+            LateComponents.Add(c);
+        }
+
+        if (overrides.Gui)
+        {
+            GuiComponents.Add(c);
+        }
+    }
 
     internal static void DestroyLater(EngineObject? target)
     {
@@ -105,7 +133,17 @@ public static class Scene
         }
 
         DestroyQueue.Clear();
-        AllComponents.RemoveAll(c => c.IsDestroyed);
+        if (!anyDestroyed)
+        {
+            return;
+        }
+
+        anyDestroyed = false;
+        AllComponents.RemoveAll(IsGone);
+        FrameComponents.RemoveAll(IsGone);
+        LateComponents.RemoveAll(IsGone);
+        GuiComponents.RemoveAll(IsGone);
+        Unstarted.RemoveAll(IsGone);
         Objects.RemoveAll(o => o.IsDestroyed);
     }
 
@@ -147,25 +185,58 @@ public static class Scene
 
     internal static void RunStarts()
     {
-        var n = Snapshot();
+        if (Unstarted.Count == 0)
+        {
+            return;
+        }
+
+        var n = Snapshot(Unstarted);
+        var started = false;
         for (var i = 0; i < n; i++)
         {
             var c = snapshot[i];
             if (!c.Started && c.IsActiveAndEnabled && c.Created)
             {
                 c.Started = true;
+                started = true;
                 c.Invoke(StartCallback);
             }
         }
 
-        Array.Clear(snapshot, 0, n);
+        if (started)
+        {
+            Unstarted.RemoveAll(IsStartedOrGone);
+        }
     }
 
-    internal static void RunFrame() => RunPhase(FrameCallback);
+    /// <summary>The every-frame callbacks: the hot loop of the frame, so it calls them directly.</summary>
+    internal static void RunFrame()
+    {
+        var n = Snapshot(FrameComponents);
+        var items = snapshot;
+        for (var i = 0; i < n; i++)
+        {
+            var c = items[i];
 
-    internal static void RunLateFrame() => RunPhase(LateFrameCallback);
+            // The enable flag is set by the enable callback and cleared by the disable callback, so it is exactly
+            // "active and enabled" without walking up the parents.
+            if (c.Started && c.EnabledCallbackDone && !c.IsDestroyed)
+            {
+                try
+                {
+                    c.OnFrame();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex);
+                }
+            }
+        }
+    }
 
-    internal static void RunGui() => RunPhase(GuiCallback);
+    internal static void RunLateFrame() => RunPhase(LateComponents, LateFrameCallback);
+
+    internal static void RunGui() => RunPhase(GuiComponents, GuiCallback);
 
     internal static void RunPause(bool paused)
     {
@@ -179,7 +250,6 @@ public static class Scene
             }
         }
 
-        Array.Clear(snapshot, 0, n);
     }
 
     internal static void RunQuit()
@@ -194,7 +264,6 @@ public static class Scene
             }
         }
 
-        Array.Clear(snapshot, 0, n);
     }
 
     internal static void ResetForTests()
@@ -206,19 +275,33 @@ public static class Scene
 
         Objects.Clear();
         AllComponents.Clear();
+        FrameComponents.Clear();
+        LateComponents.Clear();
+        GuiComponents.Clear();
+        Unstarted.Clear();
         DestroyQueue.Clear();
+        anyDestroyed = false;
+        Array.Clear(snapshot);
+        snapshotUsed = 0;
         Name = "Boot";
     }
 
     private static readonly Action<Component> StartCallback = c => c.OnStarted();
-    private static readonly Action<Component> FrameCallback = c => c.OnFrame();
     private static readonly Action<Component> LateFrameCallback = c => c.OnLateFrame();
     private static readonly Action<Component> GuiCallback = c => c.OnDrawGui();
     private static readonly Action<Component> QuitCallback = c => c.OnQuit();
 
-    private static void RunPhase(Action<Component> callback)
+    private static readonly Predicate<Component> IsGone = c => c.IsDestroyed;
+    private static readonly Predicate<Component> IsStartedOrGone = c => c.Started || c.IsDestroyed;
+
+    private static void RunPhase(List<Component> list, Action<Component> callback)
     {
-        var n = Snapshot();
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        var n = Snapshot(list);
         for (var i = 0; i < n; i++)
         {
             var c = snapshot[i];
@@ -228,18 +311,30 @@ public static class Scene
             }
         }
 
-        Array.Clear(snapshot, 0, n);
     }
 
-    private static int Snapshot()
+    private static int Snapshot() => Snapshot(AllComponents);
+
+    /// <summary>
+    /// Copies a list into the shared snapshot, so callbacks may add and remove components while a phase runs. Entries
+    /// past the copy that an earlier, longer snapshot left are cleared, so it holds at most the components of the
+    /// last phase.
+    /// </summary>
+    private static int Snapshot(List<Component> list)
     {
-        var n = AllComponents.Count;
+        var n = list.Count;
         if (snapshot.Length < n)
         {
             snapshot = new Component[Math.Max(n, snapshot.Length * 2)];
         }
 
-        AllComponents.CopyTo(snapshot);
+        list.CopyTo(snapshot);
+        if (snapshotUsed > n)
+        {
+            Array.Clear(snapshot, n, snapshotUsed - n);
+        }
+
+        snapshotUsed = n;
         return n;
     }
 
@@ -264,6 +359,7 @@ public static class Scene
             }
 
             o.IsDestroyed = true;
+            anyDestroyed = true;
         }
 
         root.Transform.DetachFromParent();
@@ -295,6 +391,7 @@ public static class Scene
         }
 
         c.IsDestroyed = true;
+        anyDestroyed = true;
 
         c.SceneObject.ComponentList.Remove(c);
     }

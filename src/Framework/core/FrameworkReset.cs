@@ -42,5 +42,7 @@ internal static class FrameworkReset
         global::LuaManager.ResetForTests();
         StartUp.ConfigManager.ResetForTests();
         StartUp.StartupManager.ResetForTests();
+        global::ShaderList.ResetForTests();
+        Resource.TemplateSceneHolder.ResetForTests();
     }
 }

@@ -296,7 +296,7 @@ public sealed class BundleFormatTests : IDisposable
     [Fact]
     public void AKindWithoutAReaderLoadsAsNothing()
     {
-        var bundle = Bundle.LoadFromMemory(new BundleWriter("b").Add("clip", AssetKind.Material, [1]).AddText("t", "x").ToArray())!;
+        var bundle = Bundle.LoadFromMemory(new BundleWriter("b").Add("clip", (AssetKind)200, [1]).AddText("t", "x").ToArray())!;
         Assert.Null(bundle.LoadAsset("clip"));
         Assert.Single(bundle.LoadAllAssets());
         Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("no reader"));

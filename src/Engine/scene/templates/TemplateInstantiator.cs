@@ -114,8 +114,9 @@ internal static class TemplateInstantiator
             case TemplateValueKind.Component:
                 return stored.WithReference(components[stored.Index][stored.SubIndex]);
             case TemplateValueKind.Asset:
-                var asset = template.FindAsset(stored.RawText!, stored.AssetKind);
-                if (asset is null)
+                // An empty name is no asset.
+                var asset = stored.RawText!.Length == 0 ? null : template.FindAsset(stored.RawText!, stored.AssetKind);
+                if (asset is null && stored.RawText!.Length != 0)
                 {
                     EngineLog.Error("template \"" + template.Name + "\": asset \"" + stored.RawText + "\" is in no loaded bundle");
                 }

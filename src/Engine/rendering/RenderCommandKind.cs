@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>The kinds of command a <see cref="CommandBuffer"/> holds.</summary>
+public enum RenderCommandKind
+{
+    SetRenderTarget,
+    ClearRenderTarget,
+    DrawRenderer,
+    Blit,
+    BeginSample,
+    EndSample,
+}

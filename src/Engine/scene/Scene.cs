@@ -69,6 +69,36 @@ public static class Scene
         return null;
     }
 
+    /// <summary>
+    /// The live object, active in the hierarchy, at a path of names from a root down, joined by "/" (a path of one
+    /// name is a root's name); null when no such object is found.
+    /// </summary>
+    public static SceneObject? FindByPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var cut = path.IndexOf('/');
+        var rootName = cut < 0 ? path : path[..cut];
+        foreach (var o in Objects)
+        {
+            if (o.IsDestroyed || o.DestroyPending || o.Transform.Parent != null || o.Name != rootName || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var found = cut < 0 ? o.Transform : o.Transform.Find(path[(cut + 1)..]);
+            if (found != null && found.SceneObject.ActiveInHierarchy && !found.SceneObject.DestroyPending)
+            {
+                return found.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
     internal static void Register(SceneObject o) => Objects.Add(o);
 
     internal static void RegisterComponent(Component c)

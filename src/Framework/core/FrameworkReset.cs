@@ -44,5 +44,9 @@ internal static class FrameworkReset
         StartUp.StartupManager.ResetForTests();
         global::ShaderList.ResetForTests();
         Resource.TemplateSceneHolder.ResetForTests();
+        global::FightViewState.ResetForTests();
+        global::StationMgr.ResetForTests();
+        global::PlayAudioClipBehaviour.ResetForTests();
+        global::PostProcessProfileSingleton.ResetForTests();
     }
 }

@@ -99,6 +99,20 @@ public static class Scene
         return null;
     }
 
+    /// <summary>The first live component of a type on an object active in the hierarchy, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in AllComponents)
+        {
+            if (c is T t && !c.IsDestroyed && c.SceneObject is { IsDestroyed: false, DestroyPending: false } o && o.ActiveInHierarchy)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
     internal static void Register(SceneObject o) => Objects.Add(o);
 
     internal static void RegisterComponent(Component c)

@@ -48,5 +48,7 @@ internal static class FrameworkReset
         global::StationMgr.ResetForTests();
         global::PlayAudioClipBehaviour.ResetForTests();
         global::PostProcessProfileSingleton.ResetForTests();
+        global::StageCameraView.ResetForTests();
+        global::AssistCamera.ResetForTests();
     }
 }

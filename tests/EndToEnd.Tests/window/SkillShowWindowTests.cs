@@ -36,6 +36,9 @@ public sealed class SkillShowWindowTests
         {
             var host = new EngineHost(new FixedStepBackend(window!, Step));
             SampleScene.UseRaylib();
+
+            // The picture is what is checked; the sound clip stays silent so the test needs no sound card.
+            PlayAudioClipBehaviour.SoundEnable = false;
             Assert.NotNull(SampleScene.Build(SampleScene.Scenes["skill"]));
             var banner = Scene.FindByPath("SkillStage/Banner")!;
             var times = new[] { 0.4, 1.3, 2.2 };

@@ -25,6 +25,7 @@ public static class SampleScene
         ["radialfadeout"] = new() { PostEffect = "Extend/RadialFadeOutBlur" },
         ["glitch"] = new() { PostEffect = "Extend/GlitchRGBSplit" },
         [BattleScene.SceneName] = new() { PostEffect = "Extend/RadialBlur" },
+        ["skill"] = new() { Bloom = false, SkillShow = true },
     };
 
     /// <summary>
@@ -90,25 +91,27 @@ public static class SampleScene
             }
         }
 
-        MakeCamera(root, options);
+        var camera = MakeCamera(root, options);
+        if (options.SkillShow && SkillShow.Add(root, camera) == null)
+        {
+            return null;
+        }
+
         return root;
     }
 
     private static Bundle? ContentBundle()
     {
-        foreach (var b in Bundle.GetAllLoaded())
+        if (SkillShow.Loaded(SceneContent.BundleKey) is { } loaded)
         {
-            if (b.Name == SceneContent.BundleKey)
-            {
-                return b;
-            }
+            return loaded;
         }
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         return Bundle.LoadFromMemory(SceneContent.Build(Directory.Exists(content) ? content : null));
     }
 
-    private static void MakeCamera(SceneObject root, SampleSceneOptions options)
+    private static SceneObject MakeCamera(SceneObject root, SampleSceneOptions options)
     {
         var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.SetParent(root.Transform, false);
@@ -153,5 +156,7 @@ public static class SampleScene
         {
             o.AddComponent<CopyImageEffect>();
         }
+
+        return o;
     }
 }

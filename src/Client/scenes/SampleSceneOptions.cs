@@ -20,4 +20,7 @@ public sealed record SampleSceneOptions
 
     /// <summary>Plain copy image effects chained after the post effects (a picture that flips shows upside down).</summary>
     public int CopyEffects { get; init; }
+
+    /// <summary>The skill show: a battle stage with a sequence of camera shots, animation, sound, bloom, a node switch and a path move, behind a circle wipe.</summary>
+    public bool SkillShow { get; init; }
 }

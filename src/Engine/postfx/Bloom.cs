@@ -14,8 +14,17 @@ public sealed class Bloom : PostEffectSettings
 
     public FloatParameter SoftKnee { get; } = new(0.5f);
 
-    /// <summary>How many halvings the glow spreads over (1 to 8).</summary>
-    public IntParameter Diffusion { get; } = new(6);
+    /// <summary>The brightest a pixel counts for in the glow.</summary>
+    public FloatParameter Clamp { get; } = new(65472f);
+
+    /// <summary>How many halvings the glow spreads over (1 to 8; the whole part counts).</summary>
+    public FloatParameter Diffusion { get; } = new(6f);
+
+    /// <summary>−1 to 1: below 0 the glow stretches vertically, above 0 horizontally.</summary>
+    public FloatParameter AnamorphicRatio { get; } = new(0f);
+
+    /// <summary>Spreads over half as many halvings, for weak devices.</summary>
+    public BoolParameter FastMode { get; } = new(false);
 
     public ColorParameter Tint { get; } = new(Color.White);
 

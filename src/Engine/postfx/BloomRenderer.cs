@@ -25,13 +25,23 @@ public sealed class BloomRenderer : PostEffectRenderer<Bloom>
         var sheet = context.PropertySheets.Get(shader);
         var knee = Math.Max(s.Threshold.Value * s.SoftKnee.Value, 1e-5f);
         sheet.SetVector("_Threshold", new Vector4(s.Threshold.Value, s.Threshold.Value - knee, knee * 2f, 0.25f / knee));
-        var count = Math.Clamp(s.Diffusion.Value, 1, MaxLevels);
+        sheet.SetFloat("_Clamp", s.Clamp.Value);
+        var count = Math.Clamp((int)s.Diffusion.Value, 1, MaxLevels);
+        if (s.FastMode.Value)
+        {
+            count = Math.Max(1, count / 2);
+        }
+
+        // The anamorphic ratio halves one axis less at the first level, which stretches the glow along it.
+        var ratio = Math.Clamp(s.AnamorphicRatio.Value, -1f, 1f);
+        var keepWidth = ratio < 0f ? -ratio : 0f;
+        var keepHeight = ratio > 0f ? ratio : 0f;
         int w = context.Width, h = context.Height;
         var made = 0;
         for (var i = 0; i < count; i++)
         {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
+            w = Math.Max(1, i == 0 ? (int)(w / (2f - keepWidth)) : w / 2);
+            h = Math.Max(1, i == 0 ? (int)(h / (2f - keepHeight)) : h / 2);
             levels[i] = context.GetTemporary(w, h);
             made++;
             context.BlitFullscreenTriangle(i == 0 ? context.Source : levels[i - 1], levels[i], sheet, i == 0 ? BloomShader.Prefilter : BloomShader.Down);

@@ -14,10 +14,11 @@ public static class BloomShader
         in vec2 uv;
         uniform sampler2D _MainTex;
         uniform vec4 _Threshold;
+        uniform float _Clamp;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(_MainTex, uv).rgb;
+            vec3 c = min(texture(_MainTex, uv).rgb, vec3(_Clamp));
             float br = max(c.r, max(c.g, c.b));
             float rq = clamp(br - _Threshold.y, 0.0, _Threshold.z);
             rq = _Threshold.w * rq * rq;
@@ -70,5 +71,5 @@ public static class BloomShader
             ShaderPass.Fullscreen(CombineFragment),
         ],
         Shader.GeometryQueue,
-        BuiltinShaders.Defaults(Shader.Float("_DirtIntensity", 0f))));
+        BuiltinShaders.Defaults(Shader.Float("_DirtIntensity", 0f), Shader.Float("_Clamp", 65472f))));
 }

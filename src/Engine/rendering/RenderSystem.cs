@@ -54,6 +54,12 @@ public sealed class RenderSystem
     /// <summary>The enabled post volumes.</summary>
     public List<PostVolume> PostVolumes { get; } = new();
 
+    /// <summary>The enabled virtual cameras of the camera rig, in order of enabling.</summary>
+    public List<VirtualCamera> VirtualCameras { get; } = new();
+
+    /// <summary>Whether the device runs camera image effects; true unless a test or a weak device says otherwise.</summary>
+    public bool SupportsImageEffects { get; set; } = true;
+
     /// <summary>Turns every face inside out (for mirrored views).</summary>
     public bool InvertCulling { get; set; }
 

@@ -69,6 +69,50 @@ public static class Scene
         return null;
     }
 
+    /// <summary>
+    /// The live object, active in the hierarchy, at a path of names from a root down, joined by "/" (a path of one
+    /// name is a root's name); null when no such object is found.
+    /// </summary>
+    public static SceneObject? FindByPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var cut = path.IndexOf('/');
+        var rootName = cut < 0 ? path : path[..cut];
+        foreach (var o in Objects)
+        {
+            if (o.IsDestroyed || o.DestroyPending || o.Transform.Parent != null || o.Name != rootName || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var found = cut < 0 ? o.Transform : o.Transform.Find(path[(cut + 1)..]);
+            if (found != null && found.SceneObject.ActiveInHierarchy && !found.SceneObject.DestroyPending)
+            {
+                return found.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of a type on an object active in the hierarchy, or null.</summary>
+    public static T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in AllComponents)
+        {
+            if (c is T t && !c.IsDestroyed && c.SceneObject is { IsDestroyed: false, DestroyPending: false } o && o.ActiveInHierarchy)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
     internal static void Register(SceneObject o) => Objects.Add(o);
 
     internal static void RegisterComponent(Component c)

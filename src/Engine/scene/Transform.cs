@@ -226,6 +226,40 @@ public sealed class Transform
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
+    /// <summary>The names of this node and its ancestors from the root down, joined by "/": the path <see cref="Scene.FindByPath"/> takes.</summary>
+    public string FullPath => parent == null ? Name : parent.FullPath + "/" + Name;
+
+    /// <summary>Turns the node so its forward axis points at a world point, its up axis as near <paramref name="worldUp"/> as it can be.</summary>
+    public void LookAt(Vector3 point, Vector3 worldUp)
+    {
+        var forward = point - Position;
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        forward = Vector3.Normalize(forward);
+        var right = Vector3.Cross(worldUp, forward);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            // Looking straight along the up axis: any right angle will do; keep the current one.
+            right = Vector3.Cross(Up, forward);
+            if (right.LengthSquared() < 1e-12f)
+            {
+                right = Vector3.UnitX;
+            }
+        }
+
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(forward, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            up.X, up.Y, up.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
     /// <summary>A descendant by a path of names separated by "/", or null.</summary>
     public Transform? Find(string path)
     {

@@ -56,5 +56,11 @@ internal static class FrameworkReset
         global::SpawnRandom.ResetForTests();
         global::HitTestBtn.ResetForTests();
         global::HitTestPool.ResetForTests();
+        global::FightViewState.ResetForTests();
+        global::StationMgr.ResetForTests();
+        global::PlayAudioClipBehaviour.ResetForTests();
+        global::PostProcessProfileSingleton.ResetForTests();
+        global::StageCameraView.ResetForTests();
+        global::AssistCamera.ResetForTests();
     }
 }

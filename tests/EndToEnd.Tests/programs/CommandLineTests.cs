@@ -30,7 +30,7 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "Client", new[] { "--frames", "0" }, 1, "client: --frames needs a whole number of at least 1: 0" },
         { "Client", new[] { "--frames", "ten" }, 1, "client: --frames needs a whole number of at least 1: ten" },
         { "Client", new[] { "--platform", "ios" }, 1, "client: --platform needs desktop, android or iphone: ios" },
-        { "Client", new[] { "--scene", "castle" }, 1, "client: --scene needs lit, plain, bloom, radialblur, directionblur, radialfadeout, glitch or battle: castle" },
+        { "Client", new[] { "--scene", "castle" }, 1, "client: --scene needs lit, plain, bloom, radialblur, directionblur, radialfadeout, glitch, battle or skill: castle" },
         { "Client", new[] { "--scene" }, 1, "client: --scene needs a value" },
         { "Client", new[] { "--scene", "lit", "--frames", "1" }, 3, "client: no display (DISPLAY is not set)" },
         { "Client", new[] { "--data", "{file}" }, 2, "client: --data names a file where a folder is needed: {file}" },

@@ -128,6 +128,19 @@ public static class TemplateFieldSetter
             return v.AsFloat;
         }
 
+        if (t == typeof(short) || t == typeof(ushort))
+        {
+            var i = v.AsInt;
+            int min = t == typeof(short) ? short.MinValue : ushort.MinValue;
+            int max = t == typeof(short) ? short.MaxValue : ushort.MaxValue;
+            if (i < min || i > max)
+            {
+                throw new InvalidCastException(i + " does not fit a 16-bit field of type " + t.Name);
+            }
+
+            return t == typeof(short) ? (object)(short)i : (ushort)i;
+        }
+
         if (t == typeof(bool))
         {
             return v.AsBool;

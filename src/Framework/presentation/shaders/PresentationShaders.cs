@@ -19,5 +19,6 @@ public static class PresentationShaders
     {
         PostFxExtend.PostFxShaders.Register(registry);
         EffectShaders.Register(registry);
+        ScreenEffectShaders.Register(registry);
     }
 }

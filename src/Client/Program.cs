@@ -86,7 +86,11 @@ public static class Program
 
         AndroidStandIn.Install();
 
-        Boot(options.DebugStart);
+        // A sample scene is looked at on its own: the start-up chain would cover it with its views.
+        if (options.Scene == null)
+        {
+            Boot(options.DebugStart);
+        }
 
         // The boot component switches logging off until the version configuration says otherwise; the desktop
         // client keeps the engine's log in its log file, and turns the facade on again when asked to.

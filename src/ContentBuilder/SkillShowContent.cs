@@ -62,8 +62,8 @@ public static class SkillShowContent
         {
             visualCam = new ExposedReference(CameraReference),
             startValue = 0,
-            endValue = 8,
-            threshold = 0.5f,
+            endValue = 1.5f,
+            threshold = 0.9f,
             softKnee = 0.5f,
             clamp = 65000,
             diffusion = 6,

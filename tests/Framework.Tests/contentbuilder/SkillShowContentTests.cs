@@ -29,7 +29,7 @@ public sealed class SkillShowContentTests : IDisposable
         var move = (TweenMoveClipAsset)assets[typeof(TweenMoveClipAsset)];
         Assert.Equal((2, "idle", Ease.Linear), (move.movePath.Count, move.moveEndAni, move.moveEase));
         var bloom = (PlayBloomClipAsset)assets[typeof(PlayBloomClipAsset)];
-        Assert.Equal((SkillShowContent.CameraReference, new Color(1, 0.85f, 0.6f), 8f), (bloom.visualCam.Name, bloom.color, bloom.endValue));
+        Assert.Equal((SkillShowContent.CameraReference, new Color(1, 0.85f, 0.6f), 1.5f), (bloom.visualCam.Name, bloom.color, bloom.endValue));
         Assert.Equal(SkillShowContent.SoundName, ((PlayAudioClipAsset)assets[typeof(PlayAudioClipAsset)]).audioResName);
         Assert.False(((ActiveGoClipAsset)assets[typeof(ActiveGoClipAsset)]).value);
         Assert.Equal("jump", ((PlayAniClipAsset)assets[typeof(PlayAniClipAsset)]).aniName);

@@ -127,7 +127,13 @@ public sealed class ILScriptBinderTests : IDisposable
             typeof(GameLauncher), typeof(LoadWrapper), typeof(Base.StartUp.LocalConfig), typeof(Base.StartUp.ChannelManager),
             typeof(Base.StartUp.VersionConfig), typeof(Base.StartUp.VersionConfigChecker), typeof(Base.StartUp.LanguageConfig),
             typeof(Base.StartUp.BaseDownloader), typeof(Base.StartUp.ConfigManager),
+            typeof(Base.StartUp.ForceFileList), typeof(Base.StartUp.BackFileList), typeof(Base.StartUp.ServerList),
+            typeof(Base.StartUp.ServerList.Server), typeof(Base.StartUp.ServerList.ServerGroup), typeof(Base.StartUp.HistoryServer),
+            typeof(Base.StartUp.ServerHistoryInfo), typeof(Base.StartUp.Notice), typeof(Base.StartUp.SpecialMarker),
             typeof(MessageHandle), typeof(BaseMessage), typeof(RMessage),
+            typeof(Base.Resource.TemplateSceneHolder), typeof(ShaderList), typeof(StageCameraView), typeof(AnimationExt),
+            typeof(SkillViewConfig), typeof(SkillFlow), typeof(FrameHurtInfo), typeof(HangPointBeheviour), typeof(Station),
+            typeof(StationMgr), typeof(FightViewState), typeof(PlayAudioClipBehaviour),
         ];
         var bound = CLRBindings.BoundTypes.ToHashSet();
         Assert.All(system, t => Assert.Contains(t, bound));

@@ -38,6 +38,33 @@ public static class PackagedResources
     public static T? Load<T>(string path)
         where T : Asset => typeof(T).IsAssignableFrom(typeof(TextAsset)) ? LoadText(path) as T : null;
 
+    /// <summary>Reads a text from the folder into a value.</summary>
+    public delegate T Parser<T>(ReadOnlySpan<byte> data);
+
+    /// <summary>
+    /// The value a parser makes of the file at a path, or null when there is no such file or the parser refuses it
+    /// with a <see cref="FormatException"/> (logged as a damaged <paramref name="what"/>).
+    /// </summary>
+    public static T? LoadParsed<T>(string path, string what, Parser<T> parse)
+        where T : class
+    {
+        var text = LoadText(path);
+        if (text == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return parse(text.Data);
+        }
+        catch (FormatException ex)
+        {
+            EngineLog.Error("packaged " + what + " \"" + path + "\" is damaged: " + ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>Releases an asset loaded from the folder; it then reads as missing.</summary>
     public static void Unload(Asset? asset) => asset?.Destroy();
 

@@ -57,24 +57,7 @@ public sealed class AudioMixerGroup : EngineObject
     }
 
     /// <summary>The group at a path of the packaged resources folder, or null (a damaged file is logged).</summary>
-    public static AudioMixerGroup? LoadPackaged(string path)
-    {
-        var text = PackagedResources.LoadText(path);
-        if (text == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return Parse(text.Data);
-        }
-        catch (FormatException ex)
-        {
-            EngineLog.Error("packaged mixer group \"" + path + "\" is damaged: " + ex.Message);
-            return null;
-        }
-    }
+    public static AudioMixerGroup? LoadPackaged(string path) => PackagedResources.LoadParsed(path, "mixer group", Parse);
 
     /// <summary>The JSON description of a group, as <see cref="Parse"/> reads it.</summary>
     public static string ToJson(string mixer, string group, IReadOnlyDictionary<string, float> parameters)

@@ -51,22 +51,5 @@ public static class PostProfileFile
     }
 
     /// <summary>The profile at a path of the packaged resources folder, or null (a damaged file is logged).</summary>
-    public static PostEffectProfile? LoadPackaged(string path)
-    {
-        var text = PackagedResources.LoadText(path);
-        if (text == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return Parse(text.Data);
-        }
-        catch (FormatException ex)
-        {
-            EngineLog.Error("packaged post-processing profile \"" + path + "\" is damaged: " + ex.Message);
-            return null;
-        }
-    }
+    public static PostEffectProfile? LoadPackaged(string path) => PackagedResources.LoadParsed(path, "post-processing profile", Parse);
 }

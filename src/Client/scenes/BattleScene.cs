@@ -78,6 +78,8 @@ public sealed class BattleScene : Component
     {
         HitTestBtn.HitTestAction = null;
         HitTestPool.Singleton.Clear();
+        FightViewState.IsFighting = false;
+        FightViewState.FriendDoingSkill = false;
         var bundle = arenaBundle;
         arenaBundle = null;
         SceneObject.DestroyNow(SceneObject);
@@ -121,11 +123,18 @@ public sealed class BattleScene : Component
             blur.Enabled.Override(false);
         }
 
-        for (var i = 0; i < 3; i++)
+        var station = BuildStations();
+        for (var i = 0; i < station.friendStationList.Count; i++)
         {
-            allies.Add(Unit("Ally" + i, new Vector3((i - 1) * 2.6f, 0.5f, -2.6f), new Color(0.35f, 0.55f, 0.95f)));
-            enemies.Add(Unit("Enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f), new Color(0.9f, 0.3f, 0.3f)));
+            allies.Add(Unit("Ally" + i, station.friendStationList[i].Position, new Color(0.35f, 0.55f, 0.95f)));
         }
+
+        for (var i = 0; i < station.enemeyStationList.Count; i++)
+        {
+            enemies.Add(Unit("Enemy" + i, station.enemeyStationList[i].Position, new Color(0.9f, 0.3f, 0.3f)));
+        }
+
+        FightViewState.IsFighting = true;
 
         hitSound = SceneObject.AddComponent<AudioSource>();
         hitSound.Clip = AudioClip.FromWav("hit", ContentBuilder.SoundWriter.Tone(196, 0.25));
@@ -171,6 +180,35 @@ public sealed class BattleScene : Component
         ResManager.Singleton._OnABLoaded(name, bundle);
     }
 
+    // The battle's one stage: a station manager over a station whose formation points hold three units a side.
+    private Station BuildStations()
+    {
+        var root = new SceneObject("Stations");
+        root.Transform.SetParent(Transform, false);
+        var stage = new SceneObject("Station0");
+        stage.Transform.SetParent(root.Transform, false);
+        var station = stage.AddComponent<Station>();
+        for (var i = 0; i < 3; i++)
+        {
+            station.friendStationList.Add(Point(stage.Transform, "friend" + i, new Vector3((i - 1) * 2.6f, 0.5f, -2.6f)));
+            station.enemeyStationList.Add(Point(stage.Transform, "enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f)));
+        }
+
+        station.assistStationList.Add(Point(stage.Transform, "assist0", new Vector3(0f, 0.5f, -4.6f)));
+        var mgr = root.AddComponent<StationMgr>();
+        mgr.stationList!.Add(station);
+        mgr.stationIdx = 0;
+        return station;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.Position = position;
+        return o.Transform;
+    }
+
     private SceneObject Unit(string name, Vector3 position, Color color)
     {
         var o = new SceneObject(name);
@@ -192,6 +230,7 @@ public sealed class BattleScene : Component
         var target = enemies[id * 2 % enemies.Count].Transform;
         var home = attacker.Position;
         var strike = Vector3.Lerp(home, target.Position, 0.6f);
+        FightViewState.FriendDoingSkill = true;
         for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
         {
             attacker.Position = Vector3.Lerp(home, strike, t / StepSeconds);
@@ -223,6 +262,7 @@ public sealed class BattleScene : Component
         }
 
         attacker.Position = home;
+        FightViewState.FriendDoingSkill = false;
     }
 
     // A squash of the unit's scale and back.

@@ -31,6 +31,16 @@ public sealed class BattleSceneTests : IDisposable
         Assert.NotNull(battle);
         session.Step();
         Assert.True(Bundle.LoadedCount > before);
+        Assert.True(FightViewState.IsFighting);
+        var station = StationMgr.Singleton!.StationNow!;
+        Assert.Equal(3, station.friendStationList.Count);
+        Assert.Equal(3, station.enemeyStationList.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(station.friendStationList[i].Position, battle.Transform.Find("Ally" + i)!.Position);
+            Assert.Equal(station.enemeyStationList[i].Position, battle.Transform.Find("Enemy" + i)!.Position);
+        }
+
         foreach (var name in BattleScene.SkillNames)
         {
             Assert.Equal(1, ResManager.Singleton.GetGameAsset(name)!.refNum);
@@ -40,6 +50,8 @@ public sealed class BattleSceneTests : IDisposable
         session.Step();
         Assert.Equal(before, Bundle.LoadedCount);
         Assert.Null(SceneObject.Find("Battle"));
+        Assert.False(FightViewState.IsFighting);
+        Assert.False(StationMgr.Singleton);
         foreach (var name in BattleScene.SkillNames)
         {
             Assert.False(ResManager.Singleton.IsResLoaded(name));
@@ -63,6 +75,7 @@ public sealed class BattleSceneTests : IDisposable
         session.PressUi(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
         Assert.Equal(1, battle.SkillsStarted);
         Assert.True(battle.Playing);
+        Assert.True(FightViewState.FriendDoingSkill);
         session.Step(15, 1.0 / 30);
         var target = battle.Transform.Find("Enemy0")!;
         Assert.True(target.SceneObject.GetComponent<AnimationPlayer>()!.IsPlaying);
@@ -74,6 +87,7 @@ public sealed class BattleSceneTests : IDisposable
         Assert.True(fx!.ChildCount > 1, "no sparks were scattered");
         session.Step(60, 1.0 / 30);
         Assert.False(battle.Playing);
+        Assert.False(FightViewState.FriendDoingSkill);
         Assert.Null(battle.Transform.Find("SkillFx"));
         battle.Leave();
     }

@@ -293,7 +293,7 @@ public sealed class BattleScene : Component
         var back = StepSeconds + StrikeSeconds;
         return new ContentBuilder.SequenceWriter("skill" + id)
             .Track("camera")
-            .Clip("shot", 0, back + StepSeconds, new SkillCameraLookAsset { lookDefender = true, standOffset = new Vector3(3f, 3.5f, 6.5f), lookOffset = new Vector3(0f, 0.5f, 0f), cameratype = cameraType.cam1 })
+            .Clip("shot", 0, back + StepSeconds, new SkillCameraLookAsset { lookDefender = true, standOffset = new Vector3(-4f, 6f, 10f), lookOffset = new Vector3(0f, 0.5f, 0f), cameratype = cameraType.cam1 })
             .Track("move")
             .Clip("in", 0, StepSeconds, new TweenMoveClipAsset { path = attacker.FullPath, movePath = [strike], moveTime = StepSeconds })
             .Clip("back", back, StepSeconds, new TweenMoveClipAsset { path = attacker.FullPath, movePath = [home], moveTime = StepSeconds })

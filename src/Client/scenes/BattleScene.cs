@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Base.Resource;
 using Engine;
@@ -24,8 +23,9 @@ public sealed class BattleScene : Component
 
     private const string RimShader = "Effect/RimLit";
     private const int ButtonSize = 128;
-    private const int PictureSize = 64;
     private const float StepSeconds = 0.3f;
+    private const float StrikeSeconds = 0.5f;
+    private const int UnitsASide = 3;
 
     /// <summary>The units' animation of taking a hit.</summary>
     public const string HurtAnimation = "hurt";
@@ -38,13 +38,15 @@ public sealed class BattleScene : Component
     private AudioSource? hitSound;
     private Bundle? arenaBundle;
     private RadialBlur? blur;
-    private Routine? playing;
+    private readonly Timeline?[] sequences = new Timeline?[SkillNames.Length];
+    private TimelinePlayer? player;
+    private VirtualCamera? shot;
 
     /// <summary>How many skills were started.</summary>
     public int SkillsStarted { get; private set; }
 
     /// <summary>True while a skill plays.</summary>
-    public bool Playing => playing is { IsDone: false };
+    public bool Playing => player != null && player.State != PlayerState.Stopped;
 
     /// <summary>The skill buttons, in order of their ids.</summary>
     public IReadOnlyList<HitTestBtn> Buttons => buttons;
@@ -78,6 +80,8 @@ public sealed class BattleScene : Component
     {
         HitTestBtn.HitTestAction = null;
         HitTestPool.Singleton.Clear();
+        FightViewState.IsFighting = false;
+        FightViewState.FriendDoingSkill = false;
         var bundle = arenaBundle;
         arenaBundle = null;
         SceneObject.DestroyNow(SceneObject);
@@ -93,7 +97,11 @@ public sealed class BattleScene : Component
         }
 
         SkillsStarted++;
-        playing = StartRoutine(Play(id));
+        FightViewState.FriendDoingSkill = true;
+        sequences[id] ??= Sequence(id);
+        shot!.IsEnabled = true;
+        player!.Timeline = sequences[id];
+        player.Play();
     }
 
     private static bool ArenaLoaded() => FindArena() != null;
@@ -121,12 +129,20 @@ public sealed class BattleScene : Component
             blur.Enabled.Override(false);
         }
 
-        for (var i = 0; i < 3; i++)
+        var station = BuildStations();
+        for (var i = 0; i < UnitsASide; i++)
         {
-            allies.Add(Unit("Ally" + i, new Vector3((i - 1) * 2.6f, 0.5f, -2.6f), new Color(0.35f, 0.55f, 0.95f)));
-            enemies.Add(Unit("Enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f), new Color(0.9f, 0.3f, 0.3f)));
+            allies.Add(Unit("Ally" + i, station.friendStationList[i].Position, new Color(0.35f, 0.55f, 0.95f)));
         }
 
+        for (var i = 0; i < UnitsASide; i++)
+        {
+            enemies.Add(Unit("Enemy" + i, station.enemeyStationList[i].Position, new Color(0.9f, 0.3f, 0.3f)));
+        }
+
+        FightViewState.IsFighting = true;
+
+        BuildCameras(camera?.SceneObject ?? Transform.Find("Main Camera")?.SceneObject);
         hitSound = SceneObject.AddComponent<AudioSource>();
         hitSound.Clip = AudioClip.FromWav("hit", ContentBuilder.SoundWriter.Tone(196, 0.25));
         var bar = new SceneObject("SkillBar");
@@ -147,28 +163,109 @@ public sealed class BattleScene : Component
         HitTestBtn.HitTestAction = StartSkill;
     }
 
-    // A round picture with transparent corners, handed to the resource front door as its own bundle.
+    // Puts a picture's bundle, packed by the content builder, into the update folder unless it is there, so the
+    // resource side loads it like any other bundle.
     private static void OfferPicture(string name, Color color)
     {
-        if (ResManager.Singleton.IsResLoaded(name))
+        if (ResManager.Singleton.IsResLoaded(name) || PathUtil.IsInUpdateFolder(name))
         {
             return;
         }
 
-        var texture = new Texture(PictureSize, PictureSize, name);
-        var centre = (PictureSize - 1) / 2f;
-        for (var y = 0; y < PictureSize; y++)
+        var path = PathUtil.GetForceABPath(name);
+        if (path == null)
         {
-            for (var x = 0; x < PictureSize; x++)
-            {
-                var d = Vector2.Distance(new Vector2(x, y), new Vector2(centre)) / (PictureSize / 2f);
-                var shade = 1f - (0.35f * d);
-                texture.SetPixel(x, y, d <= 1f ? new Color(color.R * shade, color.G * shade, color.B * shade, 1f) : Color.Clear);
-            }
+            return;
         }
 
-        var bundle = Bundle.LoadFromMemory(new BundleWriter(name + ".9").AddTexture(name, texture).ToArray());
-        ResManager.Singleton._OnABLoaded(name, bundle);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, ContentBuilder.BattleContent.BuildButton(name, color));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("cannot write the skill button's picture " + path + ": " + e.Message);
+        }
+    }
+
+    // The skills' sequence owner: its first camera holds the battle's own view, its second (live only while a
+    // skill plays) is the skill camera; the main camera follows the live one.
+    private void BuildCameras(SceneObject? mainCamera)
+    {
+        var owner = new SceneObject("SkillSequence");
+        owner.Transform.SetParent(Transform, false);
+        var cam0 = new SceneObject("cam0");
+        cam0.Transform.SetParent(owner.Transform, false);
+        var cam1 = new SceneObject("cam1");
+        cam1.Transform.SetParent(owner.Transform, false);
+        if (mainCamera != null)
+        {
+            cam0.Transform.Position = cam1.Transform.Position = mainCamera.Transform.Position;
+            cam0.Transform.Rotation = cam1.Transform.Rotation = mainCamera.Transform.Rotation;
+            var view = cam0.AddComponent<VirtualCamera>();
+            var main = mainCamera.GetComponent<Camera>();
+            if (main != null)
+            {
+                view.FieldOfView = main.FieldOfView;
+            }
+
+            shot = cam1.AddComponent<VirtualCamera>();
+            shot.Priority = 1;
+            shot.FieldOfView = view.FieldOfView;
+            mainCamera.AddComponent<CameraBrain>();
+        }
+        else
+        {
+            shot = cam1.AddComponent<VirtualCamera>();
+        }
+
+        shot.IsEnabled = false;
+        player = owner.AddComponent<TimelinePlayer>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (shot != null && shot.IsEnabled && !Playing)
+        {
+            shot.IsEnabled = false;
+            FightViewState.FriendDoingSkill = false;
+        }
+    }
+
+    // The battle's one stage: a station manager over a station whose formation points hold three units a side.
+    private Station BuildStations()
+    {
+        var root = new SceneObject("Stations");
+        root.Transform.SetParent(Transform, false);
+        var stage = new SceneObject("Station0");
+        stage.Transform.SetParent(root.Transform, false);
+        var station = stage.AddComponent<Station>();
+        for (var i = 0; i < 3; i++)
+        {
+            station.friendStationList.Add(Point(stage.Transform, "friend" + i, new Vector3((i - 1) * 2.6f, 0.5f, -2.6f)));
+            station.enemeyStationList.Add(Point(stage.Transform, "enemy" + i, new Vector3((i - 1) * 2.6f, 0.5f, 2.8f)));
+        }
+
+        // The back row's point and the side's centre, which the skill camera frames.
+        station.friendStationList.Add(Point(stage.Transform, "friend3", new Vector3(0f, 0.5f, -4.4f)));
+        station.friendStationList.Add(Point(stage.Transform, "friend4", new Vector3(0f, 0.5f, -2.6f)));
+        station.enemeyStationList.Add(Point(stage.Transform, "enemy3", new Vector3(0f, 0.5f, 4.6f)));
+        station.enemeyStationList.Add(Point(stage.Transform, "enemy4", new Vector3(0f, 0.5f, 2.8f)));
+
+        station.assistStationList.Add(Point(stage.Transform, "assist0", new Vector3(0f, 0.5f, -4.6f)));
+        var mgr = root.AddComponent<StationMgr>();
+        mgr.stationList!.Add(station);
+        mgr.stationIdx = 0;
+        return station;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        o.Transform.Position = position;
+        return o.Transform;
     }
 
     private SceneObject Unit(string name, Vector3 position, Color color)
@@ -186,19 +283,33 @@ public sealed class BattleScene : Component
         return o;
     }
 
-    private IEnumerator Play(int id)
+    // A skill's sequence: the attacker steps in, the strike lands and the blur lasts half a second, the attacker
+    // steps back; the skill camera frames the defending side the whole time.
+    private Timeline Sequence(int id)
     {
-        var attacker = allies[id % allies.Count].Transform;
-        var target = enemies[id * 2 % enemies.Count].Transform;
+        var attacker = Attacker(id);
         var home = attacker.Position;
-        var strike = Vector3.Lerp(home, target.Position, 0.6f);
-        for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
-        {
-            attacker.Position = Vector3.Lerp(home, strike, t / StepSeconds);
-            yield return null;
-        }
+        var strike = Vector3.Lerp(home, Target(id).Position, 0.6f);
+        var back = StepSeconds + StrikeSeconds;
+        return new ContentBuilder.SequenceWriter("skill" + id)
+            .Track("camera")
+            .Clip("shot", 0, back + StepSeconds, new SkillCameraLookAsset { lookDefender = true, standOffset = new Vector3(-4f, 6f, 10f), lookOffset = new Vector3(0f, 0.5f, 0f), cameratype = cameraType.cam1 })
+            .Track("move")
+            .Clip("in", 0, StepSeconds, new TweenMoveClipAsset { path = attacker.FullPath, movePath = [strike], moveTime = StepSeconds })
+            .Clip("back", back, StepSeconds, new TweenMoveClipAsset { path = attacker.FullPath, movePath = [home], moveTime = StepSeconds })
+            .Track("strike")
+            .Clip("hit", StepSeconds, StrikeSeconds, new BattleStrikeClip { battle = this, skill = id })
+            .Build();
+    }
 
-        attacker.Position = strike;
+    private Transform Attacker(int id) => allies[id % allies.Count].Transform;
+
+    private Transform Target(int id) => enemies[id * 2 % enemies.Count].Transform;
+
+    /// <summary>Lands a skill's hit: its effect at the target, the hit tone, the target's squash and rim glow, the screen's blur.</summary>
+    internal void Strike(int id)
+    {
+        var target = Target(id);
         SpawnEffect(target.Position, SkillColors[id]);
         hitSound?.Play();
         target.SceneObject.GetComponent<AnimationPlayer>()?.Play(HurtAnimation);
@@ -214,16 +325,10 @@ public sealed class BattleScene : Component
         rim.Stay = 0.4f;
         rim.FadeOut = 0.45f;
         blur?.Enabled.Override(true);
-        yield return new WaitSeconds(0.5f);
-        blur?.Enabled.Override(false);
-        for (var t = 0f; t < StepSeconds; t += GameTime.DeltaTime)
-        {
-            attacker.Position = Vector3.Lerp(strike, home, t / StepSeconds);
-            yield return null;
-        }
-
-        attacker.Position = home;
     }
+
+    /// <summary>Ends the screen's blur of a hit.</summary>
+    internal void EndStrike() => blur?.Enabled.Override(false);
 
     // A squash of the unit's scale and back.
     private static AnimationClip Hurt()

@@ -31,8 +31,20 @@ public sealed class BattleSceneTests : IDisposable
         Assert.NotNull(battle);
         session.Step();
         Assert.True(Bundle.LoadedCount > before);
+        Assert.True(FightViewState.IsFighting);
+        var station = StationMgr.Singleton!.StationNow!;
+        Assert.Equal(5, station.friendStationList.Count);
+        Assert.Equal(5, station.enemeyStationList.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(station.friendStationList[i].Position, battle.Transform.Find("Ally" + i)!.Position);
+            Assert.Equal(station.enemeyStationList[i].Position, battle.Transform.Find("Enemy" + i)!.Position);
+        }
+
         foreach (var name in BattleScene.SkillNames)
         {
+            // The picture came through the update folder, where the battle put the content builder's bundle.
+            Assert.True(PathUtil.IsInUpdateFolder(name));
             Assert.Equal(1, ResManager.Singleton.GetGameAsset(name)!.refNum);
         }
 
@@ -40,6 +52,8 @@ public sealed class BattleSceneTests : IDisposable
         session.Step();
         Assert.Equal(before, Bundle.LoadedCount);
         Assert.Null(SceneObject.Find("Battle"));
+        Assert.False(FightViewState.IsFighting);
+        Assert.False(StationMgr.Singleton);
         foreach (var name in BattleScene.SkillNames)
         {
             Assert.False(ResManager.Singleton.IsResLoaded(name));
@@ -57,13 +71,21 @@ public sealed class BattleSceneTests : IDisposable
     {
         var battle = BattleScene.Enter()!;
         session.Step();
+        var camera = SceneObject.Find("Main Camera")!.Transform;
+        var view = camera.Position;
         var r = BattleScene.ButtonRect(0);
         session.PressUi(new Vector2(r.X + 2, r.Y + 2));
         Assert.Equal(0, battle.SkillsStarted);
         session.PressUi(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
         Assert.Equal(1, battle.SkillsStarted);
         Assert.True(battle.Playing);
+        Assert.True(FightViewState.FriendDoingSkill);
         session.Step(15, 1.0 / 30);
+
+        // The skill camera frames the enemies from behind the friendly side.
+        Assert.Equal("cam1", CameraBrain.FindLive()!.SceneObject.Name);
+        Assert.NotEqual(view, camera.Position);
+        Assert.True(camera.Position.Z < StationMgr.Singleton!.StationNow!.friendStationList[0].Position.Z);
         var target = battle.Transform.Find("Enemy0")!;
         Assert.True(target.SceneObject.GetComponent<AnimationPlayer>()!.IsPlaying);
         Assert.NotEqual(Vector3.One, target.LocalScale);
@@ -74,6 +96,9 @@ public sealed class BattleSceneTests : IDisposable
         Assert.True(fx!.ChildCount > 1, "no sparks were scattered");
         session.Step(60, 1.0 / 30);
         Assert.False(battle.Playing);
+        Assert.False(FightViewState.FriendDoingSkill);
+        Assert.Equal("cam0", CameraBrain.FindLive()!.SceneObject.Name);
+        Assert.True(Vector3.Distance(view, camera.Position) < 1e-4f);
         Assert.Null(battle.Transform.Find("SkillFx"));
         battle.Leave();
     }

@@ -89,34 +89,7 @@ public class DownloadThroughputBenchmarks
     public long PlainHttpClientLoops() => PlainHttpLoops.Run(client, addresses, loops);
 
     [Benchmark]
-    public long PlainLoopsCheckAndWrite()
-    {
-        var tasks = new Task<long>[loops];
-        for (var l = 0; l < loops; l++)
-        {
-            var start = l;
-            tasks[l] = Task.Run(async () =>
-            {
-                long total = 0;
-                for (var i = start; i < count; i += loops)
-                {
-                    var body = await client.GetByteArrayAsync(addresses[i]).ConfigureAwait(false);
-                    total += BundleFileWrite.VerifyAndWrite(body, digests[i], targets[i]) == WriteInfo.Result_Success ? body.Length : 0;
-                }
-
-                return total;
-            });
-        }
-
-        Task.WaitAll(tasks);
-        long sum = 0;
-        foreach (var t in tasks)
-        {
-            sum += t.Result;
-        }
-
-        return sum;
-    }
+    public long PlainLoopsCheckAndWrite() => PlainHttpLoops.Run(client, addresses, loops, CheckAndWrite);
 
     [Benchmark]
     public int DownloaderFiveWorkers()
@@ -146,5 +119,12 @@ public class DownloadThroughputBenchmarks
         }
 
         return answered;
+    }
+
+    // The downloader's whole work for one body, done by the plain loops: MD5 check, temporary file renamed over the target.
+    private Task CheckAndWrite(int index, byte[] body)
+    {
+        BundleFileWrite.VerifyAndWrite(body, digests[index], targets[index]);
+        return Task.CompletedTask;
     }
 }

@@ -5,7 +5,9 @@ using Engine;
 namespace ContentBuilder;
 
 /// <summary>
-/// The sample battle as content, one bundle per resource the game loads through the resource front door:
+/// The sample battle as content, made when the content folder has "battle.json" ({"skills": [{"name": "fire",
+/// "color": "#RRGGBB", "attacker": 0, "target": 0}, ...]}, the units' indices 0 to 2): one bundle per resource the
+/// game loads through the resource front door:
 /// <list type="bullet">
 /// <item>"scenes/sample.9", the lit arena (see <see cref="SceneContent"/>);</item>
 /// <item>"battle/skills.9": the stage template "BattleStage" (a station manager over one station of formation points),
@@ -46,23 +48,19 @@ public static class BattleContent
     public const float StepSeconds = 0.3f;
     public const float StrikeSeconds = 0.5f;
 
-    /// <summary>The skills: name, colour, attacker and target (indices of the friendly and enemy units).</summary>
-    public static readonly (string Name, Color Color, int Attacker, int Target)[] Skills =
-    [
-        ("fire", new Color(1f, 0.45f, 0.1f), 0, 0),
-        ("ice", new Color(0.3f, 0.7f, 1f), 1, 2),
-    ];
-
     private const string StationName = "Station0";
+
+    /// <summary>The content folder's description of the battle's skills.</summary>
+    public const string FileName = "battle.json";
 
     /// <summary>The sequence of a skill.</summary>
     public static string SequenceName(int skill) => "skill" + skill;
 
     /// <summary>The resource of a skill button's picture (also the texture's name).</summary>
-    public static string PictureName(int skill) => "battle/skill_" + Skills[skill].Name;
+    public static string PictureName(string skill) => "battle/skill_" + skill;
 
     /// <summary>The resource of a skill's effect template (also the template's name).</summary>
-    public static string EffectName(int skill) => "battle/fx_" + Skills[skill].Name;
+    public static string EffectName(string skill) => "battle/fx_" + skill;
 
     /// <summary>A formation point's place on the stage: friendly points at negative z, enemy points at positive z.</summary>
     public static Vector3 PointPosition(bool friend, int index) => index switch
@@ -72,22 +70,62 @@ public static class BattleContent
         _ => new Vector3(0f, 0.5f, friend ? -2.6f : 2.8f),
     };
 
-    /// <summary>Every bundle of the battle by its container key; the arena's models come from the content folder when given.</summary>
-    public static List<(string Key, byte[] Bundle)> Build(string? contentFolder)
+    /// <summary>Every bundle of the battle by its container key; none when the content folder has no "battle.json".</summary>
+    public static List<(string Key, byte[] Bundle)> Build(string contentFolder)
     {
-        var list = new List<(string, byte[])>
+        var list = new List<(string, byte[])>();
+        var file = Path.Combine(contentFolder, FileName);
+        if (!File.Exists(file))
         {
-            (SceneContent.BundleKey, SceneContent.Build(contentFolder)),
-            (Key(SkillsName), SkillsBundle()),
-            (Key(HitSoundName), new BundleWriter(Key(HitSoundName)).AddAudioClip(HitSoundName, SoundWriter.Tone(196, 0.25)).ToArray()),
-        };
-        for (var i = 0; i < Skills.Length; i++)
+            return list;
+        }
+
+        var skills = ReadSkills(file);
+        list.Add((SceneContent.BundleKey, SceneContent.Build(contentFolder)));
+        list.Add((Key(SkillsName), SkillsBundle(skills)));
+        list.Add((Key(HitSoundName), new BundleWriter(Key(HitSoundName)).AddAudioClip(HitSoundName, SoundWriter.Tone(196, 0.25)).ToArray()));
+        for (var i = 0; i < skills.Count; i++)
         {
-            list.Add((Key(EffectName(i)), Effect(i)));
-            list.Add((Key(PictureName(i)), Picture(PictureName(i), Skills[i].Color)));
+            list.Add((Key(EffectName(skills[i].Name)), Effect(skills[i])));
+            list.Add((Key(PictureName(skills[i].Name)), Picture(PictureName(skills[i].Name), skills[i].Color)));
         }
 
         return list;
+    }
+
+    /// <summary>The skills a description lists; throws <see cref="InvalidDataException"/> naming the file when it is no such description.</summary>
+    public static List<BattleSkill> ReadSkills(string file)
+    {
+        JsonDoc doc;
+        try
+        {
+            doc = JsonDoc.Parse(File.ReadAllBytes(file));
+        }
+        catch (FormatException ex)
+        {
+            throw new InvalidDataException("battle " + file + ": " + ex.Message, ex);
+        }
+
+        var skills = new List<BattleSkill>();
+        foreach (var entry in doc["skills"].Children)
+        {
+            var name = entry["name"].Value;
+            var attacker = entry["attacker"].AsInt;
+            var target = entry["target"].AsInt;
+            if (name.Length == 0 || !IsPlainName(name) || attacker is < 0 or >= UnitsASide || target is < 0 or >= UnitsASide)
+            {
+                throw new InvalidDataException("battle " + file + ": a skill needs a name of lower-case letters, digits and '_', and an attacker and target from 0 to " + (UnitsASide - 1));
+            }
+
+            skills.Add(new BattleSkill(name, PictureBuilder.Colour(entry, "color", file), attacker, target));
+        }
+
+        if (skills.Count == 0)
+        {
+            throw new InvalidDataException("battle " + file + ": \"skills\" lists no skill");
+        }
+
+        return skills;
     }
 
     /// <summary>The path of a unit below the battle's root.</summary>
@@ -95,7 +133,20 @@ public static class BattleContent
 
     private static string Key(string name) => name + PathUtil.abSuffix;
 
-    private static byte[] SkillsBundle()
+    private static bool IsPlainName(string name)
+    {
+        foreach (var c in name)
+        {
+            if (c is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static byte[] SkillsBundle(List<BattleSkill> skills)
     {
         var hurt = new AnimationWriter(HurtAnimation, 0.4f)
             .Scale(string.Empty, (0f, Vector3.One), (0.12f, new Vector3(1.25f, 0.75f, 1.25f)), (0.4f, Vector3.One))
@@ -103,22 +154,22 @@ public static class BattleContent
         var writer = new BundleWriter(Key(SkillsName))
             .AddTemplate(StageName, Stage())
             .AddAnimationSet(AnimationSetName, [hurt]);
-        for (var i = 0; i < Skills.Length; i++)
+        for (var i = 0; i < skills.Count; i++)
         {
-            writer.AddTimeline(Sequence(i));
+            writer.AddTimeline(Sequence(i, skills[i]));
         }
 
         return writer.ToArray();
     }
 
-    private static Timeline Sequence(int skill)
+    private static Timeline Sequence(int id, BattleSkill skill)
     {
-        var (_, _, attacker, target) = Skills[skill];
+        var (name, _, attacker, target) = skill;
         var home = PointPosition(true, attacker);
         var strike = Vector3.Lerp(home, PointPosition(false, target), 0.6f);
         var back = StepSeconds + StrikeSeconds;
         var targetPath = UnitPath(false, target);
-        return new SequenceWriter(SequenceName(skill))
+        return new SequenceWriter(SequenceName(id))
             .Track("camera")
             .Clip("shot", 0, back + StepSeconds, new SkillCameraLookAsset { lookDefender = true, standOffset = new Vector3(-4f, 6f, 10f), lookOffset = new Vector3(0f, 0.5f, 0f), cameratype = cameraType.cam1 })
             .Track("move")
@@ -129,7 +180,7 @@ public static class BattleContent
             .Track("sound")
             .Clip("hit", StepSeconds, StrikeSeconds, new PlayAudioClipAsset { audioResName = HitSoundName })
             .Track("effect")
-            .Clip("sparks", StepSeconds, StrikeSeconds + StepSeconds, new AddGoClipAsset { path = PointPath(false, target), goResName = EffectName(skill) })
+            .Clip("sparks", StepSeconds, StrikeSeconds + StepSeconds, new AddGoClipAsset { path = PointPath(false, target), goResName = EffectName(name) })
             .Track("strike")
             .Clip("strike", StepSeconds, StrikeSeconds, new MissingClip(StrikeClipType, ("target", targetPath)))
             .Build();
@@ -166,10 +217,10 @@ public static class BattleContent
 
     // A skill's effect, above and in front of the target's point: shown after 0.1 s, it scatters eight copies of its
     // glowing spark at shuffled points of an ellipse; the sequence removes it when its clip ends.
-    private static byte[] Effect(int skill)
+    private static byte[] Effect(BattleSkill skill)
     {
-        var name = EffectName(skill);
-        var color = Skills[skill].Color;
+        var name = EffectName(skill.Name);
+        var color = skill.Color;
         var writer = new BundleWriter(Key(name));
         writer.AddMesh("spark", MeshPrimitives.Sphere(8, 12));
         SceneContent.AddMaterial(writer, new Dictionary<object, string>(ReferenceEqualityComparer.Instance), "glow", BuiltinShaders.Unlit,

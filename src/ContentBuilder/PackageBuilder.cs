@@ -22,7 +22,7 @@ namespace ContentBuilder;
 /// dependencies from "review/dependencies.json" and the assembly from "review/assembly.bytes";</item>
 /// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given;</item>
 /// <item>every "pictures/&lt;name&gt;.json" becomes a texture bundle "&lt;name&gt;.9" (see <see cref="PictureBuilder"/>);</item>
-/// <item>the sample battle's bundles, its lit arena among them, are made in code (see <see cref="BattleContent"/>);</item>
+/// <item>"battle.json", the sample battle's skills, becomes the battle's bundles, its lit arena among them (see <see cref="BattleContent"/>);</item>
 /// <item>the files of "tables/" become the table bundle "cb_pkg_tkq_.bytes" of the container, those of "scripts/"
 /// the script bundle file "ls_pkg_tkq_.bytes" of the built-in folder (assets named by the file name without its
 /// last extension);</item>

@@ -48,7 +48,8 @@ public sealed class BattleWindowTests
             AndroidStandIn.Install();
             StoredSettings.SetString(LanguageConfig.StoredKey, "english");
             using var demo = DemoServicesStart.Apply(null, _ => { }) ?? throw new InvalidOperationException("the demo services did not start");
-            var host = new EngineHost(backend);
+            // Frames of a fixed 1/30 s, so a slow frame on a loaded machine cannot skip the skill's effect.
+            var host = new EngineHost(new FixedStepBackend(backend, 1.0 / 30));
             SampleScene.UseRaylib();
             var input = new ScriptedInput();
             Input.Source = input;

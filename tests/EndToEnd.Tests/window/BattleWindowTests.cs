@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using Base;
 using Base.StartUp;
 using Client;
 using Engine;
 using Engine.Desktop;
+using static EndToEnd.Tests.WindowFrames;
 
 namespace EndToEnd.Tests;
 
@@ -111,18 +111,7 @@ public sealed class BattleWindowTests
         }
         finally
         {
-            // GAMECLIENT_SHOTS names a folder that keeps the captures (the README shows them).
-            if (Environment.GetEnvironmentVariable("GAMECLIENT_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var shot in new[] { before, during })
-                {
-                    if (File.Exists(shot))
-                    {
-                        File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-                    }
-                }
-            }
+            WindowFrames.KeepShots(new[] { before, during });
 
             Directory.Delete(root, true);
         }
@@ -135,30 +124,6 @@ public sealed class BattleWindowTests
         input.SetMouseButton(0, true);
         host.RunFrame();
         input.SetMouseButton(0, false);
-        host.RunFrame();
-    }
-
-    private static void RunUntil(EngineHost host, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "no " + what + " within 90 s");
-            host.RunFrame();
-        }
-    }
-
-    private static void Frames(EngineHost host, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
-
-    private static void Shot(EngineHost host, RaylibBackend backend, string path)
-    {
-        backend.RequestScreenshot(path);
         host.RunFrame();
     }
 

@@ -103,19 +103,7 @@ public sealed class BattleContentTests : IDisposable
         Assert.Contains(why, error.Message, StringComparison.Ordinal);
     }
 
-    private static string SamplesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "samples", "content");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("samples/content not found above " + AppContext.BaseDirectory);
-    }
+    private static string SamplesFolder() => Path.Combine(PackageBuilderTests.RepositoryRoot(), "samples", "content");
 
     private static Dictionary<string, Bundle> Load()
     {

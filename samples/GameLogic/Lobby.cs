@@ -104,6 +104,8 @@ public sealed class Lobby : Component
             enter.Click += _ => Enter();
         }
 
+        SceneObject.AddComponent<LobbyBattleButton>();
+
         SetText("serversTitle", "Servers");
         SetText("historyTitle", "Played servers");
         SetText("noticeTitle", "Notice");

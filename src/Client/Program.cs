@@ -86,6 +86,9 @@ public static class Program
 
         AndroidStandIn.Install();
 
+        // The game's 3D scenes (its battle) draw through raylib like the sample scenes.
+        SampleScene.UseRaylib();
+
         // A sample scene is looked at on its own: the start-up chain would cover it with its views.
         if (options.Scene == null)
         {

@@ -22,6 +22,7 @@ namespace ContentBuilder;
 /// dependencies from "review/dependencies.json" and the assembly from "review/assembly.bytes";</item>
 /// <item>folders under "expansion/" become the bundles of the expansion file (version 1), when its path is given;</item>
 /// <item>every "pictures/&lt;name&gt;.json" becomes a texture bundle "&lt;name&gt;.9" (see <see cref="PictureBuilder"/>);</item>
+/// <item>"battle.json", the sample battle's skills, becomes the battle's bundles, its lit arena among them (see <see cref="BattleContent"/>);</item>
 /// <item>the files of "tables/" become the table bundle "cb_pkg_tkq_.bytes" of the container, those of "scripts/"
 /// the script bundle file "ls_pkg_tkq_.bytes" of the built-in folder (assets named by the file name without its
 /// last extension);</item>
@@ -93,6 +94,11 @@ public static class PackageBuilder
         foreach (var (name, bundle) in PictureBuilder.Build(Path.Combine(contentFolder, PictureBuilder.FolderName)))
         {
             container.Add(name, bundle);
+        }
+
+        foreach (var (key, bundle) in BattleContent.Build(contentFolder))
+        {
+            container.Add(key, bundle);
         }
 
         if (TextBundles.FromFolder(Path.Combine(contentFolder, TablesFolder), PathUtil.ConfigBundleName) is { } tables)

@@ -106,7 +106,7 @@ public static class PictureBuilder
         }
     }
 
-    private static Color Colour(JsonDoc doc, string key, string source)
+    internal static Color Colour(JsonDoc doc, string key, string source)
     {
         var text = doc[key].Value;
         if (text.Length != 7 || text[0] != '#' || !int.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgb))

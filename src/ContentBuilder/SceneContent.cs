@@ -7,7 +7,7 @@ namespace ContentBuilder;
 /// The lit sample scene as content: one bundle with its textures (a checker board and a lightmap, both made here),
 /// meshes (the engine's primitives and the OBJ models of "scenes/sample/"), materials, and the object template
 /// "SampleScene", which carries a scene holder (lightmap, fog, ambient light), shapes with object effects, a bright
-/// lamp, and each model with a shadow copy.
+/// lamp, each model with a shadow copy, and the main camera "Main Camera" with a post-processing layer.
 /// </summary>
 public static class SceneContent
 {
@@ -16,6 +16,9 @@ public static class SceneContent
 
     /// <summary>The template's asset name.</summary>
     public const string TemplateName = "SampleScene";
+
+    /// <summary>The camera object below the root.</summary>
+    public const string CameraName = "Main Camera";
 
     /// <summary>The holder tag of the sample scene.</summary>
     public const string HolderTag = "sample";
@@ -86,6 +89,11 @@ public static class SceneContent
             x += 1.2f;
         }
 
+        // The camera; whoever shows the scene gives its post-processing layer a profile.
+        var camera = w.AddObject(CameraName, root, tag: Camera.MainCameraTag, position: new Vector3(0, 3.2f, -8f), rotation: Transform.FromEuler(new Vector3(18f, 0, 0)));
+        w.AddComponent(camera, "Camera", true, ("BackgroundColor", TemplateValue.Colour(new Color(0.55f, 0.6f, 0.7f))), ("FarClip", TemplateValue.Float(100f)));
+        w.AddComponent(camera, "PostLayer");
+
         // The holder is added last, once the floor's renderer has its index.
         w.AddComponent(root, TemplateSceneHolderName, true,
             ("holderTag", TemplateValue.Text(HolderTag)),
@@ -108,7 +116,7 @@ public static class SceneContent
     }
 
     /// <summary>An object under the root with a mesh filter and a mesh renderer drawing a mesh with materials of the bundle.</summary>
-    private static int Shape(TemplateWriter w, int root, string name, Vector3 position, Vector3 scale, string mesh, params string[] materials)
+    internal static int Shape(TemplateWriter w, int root, string name, Vector3 position, Vector3 scale, string mesh, params string[] materials)
     {
         var o = w.AddObject(name, root, position: position, scale: scale);
         w.AddComponent(o, "MeshFilter", true, ("Mesh", TemplateValue.AssetRef(mesh, AssetKind.Mesh)));
@@ -122,7 +130,7 @@ public static class SceneContent
         return o;
     }
 
-    private static void AddMaterial(BundleWriter writer, Dictionary<object, string> names, string name, string shader, Action<Material> setUp)
+    internal static void AddMaterial(BundleWriter writer, Dictionary<object, string> names, string name, string shader, Action<Material> setUp)
     {
         // The builder runs without the client's shaders, so the material is written under a stand-in shader of the right name.
         var m = new Material(new Shader(shader, [ShaderPass.Fullscreen(string.Empty)]));

@@ -24,7 +24,7 @@ public static class SampleScene
         ["directionblur"] = new() { PostEffect = "Extend/DirectionBlur" },
         ["radialfadeout"] = new() { PostEffect = "Extend/RadialFadeOutBlur" },
         ["glitch"] = new() { PostEffect = "Extend/GlitchRGBSplit" },
-        [BattleScene.SceneName] = new() { PostEffect = "Extend/RadialBlur" },
+        [GameBattle.SceneName] = new(),
         ["skill"] = new() { Bloom = false, SkillShow = true },
     };
 
@@ -40,7 +40,7 @@ public static class SampleScene
         }
 
         UseRaylib();
-        return name == BattleScene.SceneName ? BattleScene.Enter() != null : Build(options) != null;
+        return name == GameBattle.SceneName ? GameBattle.Enter() : Build(options) != null;
     }
 
     /// <summary>Makes the running renderer draw through raylib, if it does not already.</summary>
@@ -111,15 +111,10 @@ public static class SampleScene
         return Bundle.LoadFromMemory(SceneContent.Build(Directory.Exists(content) ? content : null));
     }
 
+    // The template's camera gets the profile the options ask for.
     private static SceneObject MakeCamera(SceneObject root, SampleSceneOptions options)
     {
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.SetParent(root.Transform, false);
-        o.Transform.Position = new Vector3(0, 3.2f, -8f);
-        o.Transform.LocalEulerAngles = new Vector3(18f, 0, 0);
-        var camera = o.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.55f, 0.6f, 0.7f);
-        camera.FarClip = 100f;
+        var o = root.Transform.Find(SceneContent.CameraName)!.SceneObject;
         var profile = new PostEffectProfile { Name = "SampleProfile" };
         if (options.Bloom)
         {
@@ -151,7 +146,7 @@ public static class SampleScene
                 break;
         }
 
-        o.AddComponent<PostLayer>().Profile = profile;
+        o.GetComponent<PostLayer>()!.Profile = profile;
         for (var i = 0; i < options.CopyEffects; i++)
         {
             o.AddComponent<CopyImageEffect>();

@@ -7,7 +7,9 @@ namespace Engine;
 /// The stored bytes of a <see cref="Timeline"/> (see docs/bundle-format.md). A clip is stored as its asset type's
 /// full name and its public instance fields by name with a type code. Reading makes only types that derive from
 /// <see cref="ClipAsset"/> and have a public parameterless constructor; an unknown type becomes a
-/// <see cref="MissingClip"/>, and a stored field the type lacks, or of another type, is skipped; both are logged.
+/// <see cref="MissingClip"/> that keeps the stored fields, and a stored field a known type lacks, or of another type,
+/// is skipped; both are logged. A type name found in several loaded assemblies (a game assembly loaded again) is
+/// made from the one loaded last.
 /// </summary>
 internal static class TimelineFormat
 {
@@ -91,7 +93,13 @@ internal static class TimelineFormat
         if (asset is MissingClip missing)
         {
             w.Text(missing.TypeName);
-            w.U16(0);
+            w.U16(missing.Fields.Count);
+            foreach (var (fieldName, value) in missing.Fields)
+            {
+                w.Text(fieldName);
+                WriteValue(w, value.GetType(), value, missing.TypeName + "." + fieldName);
+            }
+
             return;
         }
 
@@ -201,25 +209,27 @@ internal static class TimelineFormat
         var typeName = r.Text("clip type");
         var count = r.U16("clip field count");
         var type = FindClipType(typeName);
-        ClipAsset asset;
         if (type == null)
         {
             EngineLog.Error("timeline \"" + timeline + "\": clip type \"" + typeName + "\" is not known; the clip does nothing");
-            asset = new MissingClip(typeName);
-        }
-        else
-        {
-            asset = (ClipAsset)Activator.CreateInstance(type)!;
+            var kept = new List<(string, object)>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var fieldName = r.Text("clip field name");
+                if (ReadValue(ref r, bundle, out _) is { } value)
+                {
+                    kept.Add((fieldName, value));
+                }
+            }
+
+            return new MissingClip(typeName, kept.ToArray());
         }
 
+        var asset = (ClipAsset)Activator.CreateInstance(type)!;
         for (var i = 0; i < count; i++)
         {
             var fieldName = r.Text("clip field name");
             var value = ReadValue(ref r, bundle, out var code);
-            if (type == null)
-            {
-                continue;
-            }
 
             var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance);
             if (field == null || field.IsInitOnly || !TryConvert(value, code, field.FieldType, out var converted))
@@ -335,8 +345,11 @@ internal static class TimelineFormat
 
     private static Type? FindClipType(string fullName)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // Newest first: a game assembly loaded again (a restart in the same process) must not get the old load's types.
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        for (var i = assemblies.Length - 1; i >= 0; i--)
         {
+            var assembly = assemblies[i];
             Type? t;
             try
             {

@@ -1,70 +1,90 @@
 using System.Numerics;
 using Base;
+using Base.StartUp;
 using Client;
 using Engine;
 using Engine.Desktop;
+using static EndToEnd.Tests.WindowFrames;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Plays the sample battle in a real window: a click on a skill button's transparent corner starts nothing, a click on
-/// its opaque middle starts the skill, and a picture taken while it plays differs from the one before. Skipped without a
-/// display.
+/// The sample battle in a real window, entered from the sample game's lobby after a whole boot against the demo
+/// services in this process: a click on a skill button's transparent corner starts nothing, a click on its opaque
+/// middle starts the skill, a picture taken while it plays differs from the one before, and "Back" returns to the
+/// lobby with the bundle count at its start. Skipped without a display.
 /// </summary>
 public sealed class BattleWindowTests
 {
-    private const int Width = 640;
-    private const int Height = 360;
+    private const int Width = 1280;
+    private const int Height = 720;
 
     [SkippableFact]
-    public void A_skill_button_plays_its_skill_only_where_its_picture_is_opaque()
+    public void The_battle_from_the_lobby_plays_a_skill_only_where_its_buttons_picture_is_opaque()
     {
         ClientRun.SkipWithoutDisplay();
-        var keep = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
-        var folder = keep ?? Path.Combine(Path.GetTempPath(), "gameclient-battle-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var root = Path.Combine(Path.GetTempPath(), "gameclient-battlewindow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         EngineReset.All();
         FrameworkReset.All();
+        Platform.DataFolder = Path.Combine(root, "data");
+        Platform.PackageFolder = Path.Combine(root, "package");
+        SampleBoot.BuildPackage();
         var backend = RaylibBackend.TryOpen("battle", Width, Height, out var error);
-        Skip.If(backend == null, "no window could be opened: " + error);
-        var before = Path.Combine(folder, "battle-before.png");
-        var during = Path.Combine(folder, "battle-skill.png");
-        int cornerStarts;
-        int middleStarts;
-        int sparks = 0;
+        if (backend == null)
+        {
+            EngineReset.All();
+            Directory.Delete(root, true);
+            Skip.If(true, "no window could be opened: " + error);
+        }
+
+        var before = Path.Combine(root, "battle-before.png");
+        var during = Path.Combine(root, "battle-skill.png");
+        int cornerStarts, middleStarts, sparks = 0, bundlesBefore, bundlesAfter;
+        bool backInLobby;
+        Rect button;
         try
         {
-            var host = new EngineHost(backend!);
+            AndroidStandIn.Install();
+            StoredSettings.SetString(LanguageConfig.StoredKey, "english");
+            using var demo = DemoServicesStart.Apply(null, _ => { }) ?? throw new InvalidOperationException("the demo services did not start");
+            // Frames of a fixed 1/30 s, so a slow frame on a loaded machine cannot skip the skill's effect.
+            var host = new EngineHost(new FixedStepBackend(backend, 1.0 / 30));
+            SampleScene.UseRaylib();
             var input = new ScriptedInput();
             Input.Source = input;
-            SampleScene.UseRaylib();
-            var battle = BattleScene.Enter()!;
-            Assert.NotNull(battle);
-            for (var i = 0; i < 3; i++)
-            {
-                host.RunFrame();
-            }
+            Client.Program.Boot(debugMode: false);
+            RunUntil(host, () => host.Ui.Find("LobbyWindow/battle") != null, "the lobby");
+            bundlesBefore = Bundle.LoadedCount;
+            host.Ui.Click(host.Ui.Find("LobbyWindow/battle")!);
+            var battle = GameBattleView.Current ?? throw new InvalidOperationException("the lobby's button entered no battle");
+            Frames(host, 3);
+            Shot(host, backend, before);
 
-            backend!.RequestScreenshot(before);
-            host.RunFrame();
-            var r = BattleScene.ButtonRect(0);
+            var r = GameBattleView.ButtonRect(0);
+            button = GameBattleView.ButtonRectFor(0, Width, Height);
             Click(host, input, new Vector2(r.X + 3, r.Y + 3));
             cornerStarts = battle.SkillsStarted;
             Click(host, input, new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
             middleStarts = battle.SkillsStarted;
+            var point = StationMgr.Singleton!.StationNow!.enemeyStationList[0];
             for (var i = 0; i < 600 && battle.Playing; i++)
             {
                 host.RunFrame();
-                sparks = battle.Transform.Find("SkillFx")?.ChildCount ?? 0;
+                sparks = GameBattleView.EffectAt(point)?.ChildCount ?? 0;
                 if (sparks >= 6)
                 {
                     break;
                 }
             }
 
-            backend.RequestScreenshot(during);
+            Shot(host, backend, during);
+            RunUntil(host, () => !battle.Playing, "the skill's end");
+            var back = GameBattleView.BackRect;
+            Click(host, input, new Vector2(back.X + (back.Width / 2), back.Y + (back.Height / 2)));
             host.RunFrame();
-            battle.Leave();
+            bundlesAfter = Bundle.LoadedCount;
+            backInLobby = GameBattleView.Current == null && host.Ui.Find("LobbyWindow/battle") != null;
             host.Shutdown();
         }
         finally
@@ -74,18 +94,26 @@ public sealed class BattleWindowTests
             FrameworkReset.All();
         }
 
-        Assert.Equal(0, cornerStarts);
-        Assert.Equal(1, middleStarts);
-        Assert.True(sparks >= 6, "the skill's effect scattered " + sparks + " objects");
-        var a = PngImage.Read(before);
-        var b = PngImage.Read(during);
-        var (br, bg, bb) = a.At((int)(BattleScene.ButtonRectFor(0, Width, Height).X + 64), (int)(BattleScene.ButtonRectFor(0, Width, Height).Y + 64));
-        Assert.True(br > 150 && br > bg && bg > bb, "the fire button's middle is " + (br, bg, bb));
-        var changed = Changed(a, b);
-        Assert.True(changed > 2, "the skill changed only " + changed + "% of the picture");
-        if (keep == null)
+        try
         {
-            Directory.Delete(folder, true);
+            Assert.Equal(0, cornerStarts);
+            Assert.Equal(1, middleStarts);
+            Assert.True(sparks >= 6, "the skill's effect scattered " + sparks + " objects");
+            Assert.True(backInLobby, "\"Back\" did not return to the lobby");
+            Assert.Equal(bundlesBefore, bundlesAfter);
+            var a = PngImage.Read(before);
+            var b = PngImage.Read(during);
+            var (dx, dy) = ((a.Width - Width) / 2, a.Height - Height);
+            var (br, bg, bb) = a.At(dx + (int)button.X + 64, dy + (int)button.Y + 64);
+            Assert.True(br > 150 && br > bg && bg > bb, "the fire button's middle is " + (br, bg, bb));
+            var changed = Changed(a, b);
+            Assert.True(changed > 2, "the skill changed only " + changed + "% of the picture");
+        }
+        finally
+        {
+            WindowFrames.KeepShots(new[] { before, during });
+
+            Directory.Delete(root, true);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Base;
 using Base.Resource;
@@ -7,6 +6,7 @@ using Client;
 using DemoServices;
 using Engine;
 using Engine.Desktop;
+using static EndToEnd.Tests.WindowFrames;
 
 namespace EndToEnd.Tests;
 
@@ -93,18 +93,7 @@ public sealed class BootWindowTests
         }
         finally
         {
-            // GAMECLIENT_SHOTS names a folder that keeps the captures (the README shows them).
-            if (Environment.GetEnvironmentVariable("GAMECLIENT_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var shot in shots)
-                {
-                    if (File.Exists(shot))
-                    {
-                        File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-                    }
-                }
-            }
+            WindowFrames.KeepShots(shots);
 
             Directory.Delete(root, true);
         }
@@ -122,30 +111,6 @@ public sealed class BootWindowTests
         }
 
         return ((Dictionary<string, string>)type!.GetProperty("Shown")!.GetValue(lobby)!).GetValueOrDefault(child, string.Empty);
-    }
-
-    private static void RunUntil(EngineHost host, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "no " + what + " within 90 s");
-            host.RunFrame();
-        }
-    }
-
-    private static void Frames(EngineHost host, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
-
-    private static void Shot(EngineHost host, RaylibBackend backend, string path)
-    {
-        backend.RequestScreenshot(path);
-        host.RunFrame();
     }
 
     private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) =>

@@ -2,6 +2,7 @@ using Base;
 using Base.StartUp;
 using Engine;
 using Engine.Desktop;
+using static EndToEnd.Tests.WindowFrames;
 
 namespace EndToEnd.Tests;
 
@@ -87,35 +88,10 @@ public sealed class StartupWindowTests
         }
         finally
         {
-            // GAMECLIENT_SHOTS names a folder that keeps the captures (the README shows them).
-            if (Environment.GetEnvironmentVariable("GAMECLIENT_SHOTS") is { Length: > 0 } keep)
-            {
-                Directory.CreateDirectory(keep);
-                foreach (var shot in new[] { loadingShot, languageShot, gameShot })
-                {
-                    if (File.Exists(shot))
-                    {
-                        File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-                    }
-                }
-            }
+            WindowFrames.KeepShots(new[] { loadingShot, languageShot, gameShot });
 
             Directory.Delete(root, true);
         }
-    }
-
-    private static void Frames(EngineHost host, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
-
-    private static void Shot(EngineHost host, RaylibBackend backend, string path)
-    {
-        backend.RequestScreenshot(path);
-        host.RunFrame();
     }
 
     private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) =>

@@ -101,6 +101,30 @@ public sealed class MotionAssetTests : IDisposable
     }
 
     [Fact]
+    public void AClipAuthoredByTypeNameIsReadAsThatTypeAndAnUnknownOneKeepsItsFieldsThroughAnotherWrite()
+    {
+        var timeline = new Timeline("seq", [
+            new TimelineTrack("t", [
+                new TimelineClip("known", 0, 1, new MissingClip(typeof(RecordingClip).FullName!, ("label", "authored"), ("count", 4), ("offset", new Vector3(1, 2, 3)), ("path", new[] { Vector3.UnitX }))),
+                new TimelineClip("unknown", 1, 1, new MissingClip("Game.StrikeClip", ("target", "Battle/Enemy0"), ("power", 1.5f))),
+            ]),
+        ]);
+
+        var read = Bundle.LoadFromMemory(new BundleWriter("b").AddTimeline(timeline).ToArray())!.LoadAsset<Timeline>("seq")!;
+        var known = Assert.IsType<RecordingClip>(read.Tracks[0].Clips[0].Asset);
+        Assert.Equal(("authored", 4, new Vector3(1, 2, 3)), (known.label, known.count, known.offset));
+        Assert.Equal([Vector3.UnitX], known.path);
+        var unknown = Assert.IsType<MissingClip>(read.Tracks[0].Clips[1].Asset);
+
+        // Written again by a program that lacks the type, the clip is the same.
+        var again = Bundle.LoadFromMemory(new BundleWriter("c").AddTimeline(read).ToArray())!.LoadAsset<Timeline>("seq")!;
+        var kept = Assert.IsType<MissingClip>(again.Tracks[0].Clips[1].Asset);
+        Assert.Equal("Game.StrikeClip", kept.TypeName);
+        Assert.Equal([("target", (object)"Battle/Enemy0"), ("power", 1.5f)], kept.Fields);
+        Assert.Equal(unknown.Fields, kept.Fields);
+    }
+
+    [Fact]
     public void TypesThatAreNoClipAssetsAreNeverMade()
     {
         var payload = new PayloadWriter();

@@ -48,6 +48,10 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(new Vector3(1, -0.05f, 1), pillar.GetComponent<UIShadow>()!.Scale);
         Assert.Equal(1000f, root.Transform.Find("RimCube")!.SceneObject.GetComponent<SM_TransRimShaderInOut>()!.Stay);
 
+        // The template brings its main camera; whoever shows the scene gives its layer a profile.
+        var camera = root.Transform.Find(SceneContent.CameraName)!.SceneObject;
+        Assert.Equal((Camera.MainCameraTag, 100f), (camera.Tag, camera.GetComponent<Camera>()!.FarClip));
+        Assert.Null(camera.GetComponent<PostLayer>()!.Profile);
         new SceneObject("camera").AddComponent<Camera>().Transform.Position = new Vector3(0, 3, -8);
         session.Step(2);
         Assert.Single(Scene.AllObjects, o => o.Name == UIShadow.CopyName);

@@ -19,6 +19,11 @@ public sealed class BattleWindowTests
     [SkippableFact]
     public void A_skill_button_plays_its_skill_only_where_its_picture_is_opaque()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var keep = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "gameclient-battle-" + Guid.NewGuid().ToString("N"));

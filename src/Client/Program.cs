@@ -64,6 +64,13 @@ public static class Program
             return ForcedUpdateRun.Run(options.ForcedUpdateList, options.ForcedUpdatePrefix, options.Frames);
         }
 
+        // Without a display the run ends here, before a package is built or looked for.
+        if (!RaylibBackend.CanOpenWindow(out var noDisplay))
+        {
+            Console.Error.WriteLine(Name + ": " + noDisplay);
+            return ExitNoWindow;
+        }
+
         SamplePackage.Prepare(Platform.PackageFolder);
 
         var backend = RaylibBackend.TryOpen(Title, WindowWidth, WindowHeight, out var reason);

@@ -43,6 +43,12 @@ public sealed partial class RaylibBackend : IBackend
     public IInputSource? InputSource => input;
 
     /// <summary>
+    /// Tells without touching the native window library whether a window may be opened (on Linux: a display is set and
+    /// reachable); false with the reason. <see cref="TryOpen"/> asks the same first.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason) => DisplayProbe.CanOpenWindow(out reason);
+
+    /// <summary>
     /// Opens the window, or returns null (with the reason) when no window can be made, for example without a display.
     /// </summary>
     public static RaylibBackend? TryOpen(string title, int width, int height, out string error)

@@ -390,7 +390,7 @@ public class ABDownLoader
     }
 
     /// <summary>
-    /// Answers one ended write: <see cref="OnWriteComplete"/> on success, then the key's pending callbacks when the write
+    /// Answers one ended write: <see cref="OnWriteComplete"/> on success while the list still offers that copy, then the key's pending callbacks when the write
     /// answers the current generation; a request that joined it with another MD5 has its entry queued first instead.
     /// Main thread.
     /// </summary>
@@ -406,7 +406,7 @@ public class ABDownLoader
             writingMap.Remove(key);
         }
 
-        if (result == WriteInfo.Result_Success)
+        if (result == WriteInfo.Result_Success && IsListedNow(job.file))
         {
             try
             {
@@ -439,6 +439,15 @@ public class ABDownLoader
             callbacks?.Failed(name, folder);
         }
     }
+
+    /// <summary>
+    /// True when the list still offers the copy that was written. A body whose entry the list replaced with another copy
+    /// while it was being written must not reach the books: they would take the newer version for it.
+    /// </summary>
+    private bool IsListedNow(FileEntry written) =>
+        backFileMap.TryGetValue(written.resName, out var listed)
+        && (ReferenceEquals(listed, written)
+            || (listed.md5 == written.md5 && listed.version == written.version && (listed.folder ?? string.Empty) == (written.folder ?? string.Empty)));
 
     /// <summary>The answering routine: answers ended writes in the order they ended; never ends.</summary>
     private IEnumerator answerWrites()

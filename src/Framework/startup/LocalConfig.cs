@@ -236,8 +236,9 @@ public sealed class LocalConfig
         {
             foreach (var profile in json.Children)
             {
+                // Init runs more than once a start; the switch is registered once per command, or it would run as often.
                 var cmd = profile[CmdKey].Value;
-                if (cmd.Length > 0)
+                if (cmd.Length > 0 && !Debuger.HasTrigger(cmd, onSwitchCommand))
                 {
                     Debuger.AddTrigger(cmd, onSwitchCommand);
                 }

@@ -20,13 +20,13 @@ internal sealed class ClientRun : IDisposable
     public string Errors { get; private set; } = string.Empty;
 
     /// <summary>Skips the test when there is no display to open a window on.</summary>
-    public static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests need DISPLAY (run under xvfb-run)");
+    public static void SkipWithoutDisplay() => TestDisplay.SkipWithout();
 
-    /// <summary>Runs the client with the arguments plus its data folder; skips the test when it reports that no window could be opened.</summary>
+    /// <summary>Runs the client on a display of its own with the arguments plus its data folder; skips the test when it reports that no window could be opened.</summary>
     public void Run(params string[] args)
     {
-        var run = ProgramRun.Start("Client", args.Concat(new[] { "--data", DataFolder }), Root);
+        using var display = TestDisplay.Open();
+        var run = ProgramRun.Start("Client", args.Concat(new[] { "--data", DataFolder }), Root, display.Environment);
         Output = run.Output;
         Errors = run.Errors;
         ExitCode = run.ExitCode;

@@ -9,6 +9,11 @@ public sealed class RaylibAudioDeviceTests
     [SkippableFact]
     public void Voices_play_loop_hold_and_stop_on_the_sound_output()
     {
+        if (TestProcess.RanApart(this, window: false))
+        {
+            return;
+        }
+
         var device = RaylibAudioDevice.TryOpen(out var error);
         Skip.If(device == null, error);
         try

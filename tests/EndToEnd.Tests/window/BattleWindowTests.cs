@@ -22,6 +22,11 @@ public sealed class BattleWindowTests
     [SkippableFact]
     public void The_battle_from_the_lobby_plays_a_skill_only_where_its_buttons_picture_is_opaque()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var root = Path.Combine(Path.GetTempPath(), "gameclient-battlewindow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);

@@ -20,6 +20,11 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_loading_view_mid_download_the_language_list_and_the_lobby_after_login_are_drawn()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var root = Path.Combine(Path.GetTempPath(), "gameclient-bootwindow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);

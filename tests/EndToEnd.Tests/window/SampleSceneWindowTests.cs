@@ -18,6 +18,11 @@ public sealed class SampleSceneWindowTests
     [SkippableFact]
     public void Sample_scene_parts_each_change_the_picture()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var keep = Environment.GetEnvironmentVariable("SAMPLE_SCENE_SHOTS");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "gameclient-scene-" + Guid.NewGuid().ToString("N"));

@@ -20,6 +20,11 @@ public sealed class SkillShowWindowTests
     [SkippableFact]
     public void The_skill_show_changes_the_picture_as_its_sequence_says()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var keep = Environment.GetEnvironmentVariable("SAMPLE_SCENE_SHOTS");
         var folder = keep ?? Path.Combine(Path.GetTempPath(), "gameclient-skill-" + Guid.NewGuid().ToString("N"));

@@ -17,6 +17,11 @@ public sealed class StartupWindowTests
     [SkippableFact]
     public void The_loading_view_the_language_list_and_the_game_status_line_are_drawn()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var root = Path.Combine(Path.GetTempPath(), "gameclient-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);

@@ -9,6 +9,11 @@ public sealed class UiWindowTests
     [SkippableFact]
     public void The_loading_window_shows_its_picture_its_bar_filled_to_the_value_and_the_bar_ends()
     {
+        if (TestProcess.RanApart(this))
+        {
+            return;
+        }
+
         ClientRun.SkipWithoutDisplay();
         var root = Path.Combine(Path.GetTempPath(), "gameclient-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);

@@ -128,19 +128,18 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         var body = new byte[bodyLength];
         new Random(5).NextBytes(body);
         var frame = ClientFrame(1, DemoMessageIds.Echo, body);
-        for (var at = 0; at < frame.Length; at += 50_000)
-        {
-            await client.GetStream().WriteAsync(frame.AsMemory(at, Math.Min(50_000, frame.Length - at)));
-        }
+        var allWritten = await WriteInChunks(client, frame, 50_000);
 
         if (answered)
         {
+            Assert.True(allWritten);
             Assert.Equal(body, (await ReadFrame(client))[8..]);
             Assert.Equal(0, server.RefusedFrames);
         }
         else
         {
-            Assert.True(await IsClosedByPeer(client));
+            // The server refuses at the header, so it may close while the rest is still being written.
+            Assert.True(!allWritten || await IsClosedByPeer(client));
             Assert.Equal(1, server.RefusedFrames);
             Assert.Contains("more than a connection may hold", server.LastRefusal);
         }
@@ -219,6 +218,27 @@ public sealed class GameServerHardeningTests : IAsyncLifetime
         header.CopyTo(frame, 0);
         await stream.ReadExactlyAsync(frame.AsMemory(8)).AsTask().WaitAsync(Bound);
         return frame;
+    }
+
+    /// <summary>
+    /// Writes the bytes in chunks; false when the server closed the connection meanwhile (a reset or a broken pipe),
+    /// which only a refusing server does.
+    /// </summary>
+    private static async Task<bool> WriteInChunks(TcpClient client, byte[] bytes, int chunk)
+    {
+        try
+        {
+            for (var at = 0; at < bytes.Length; at += chunk)
+            {
+                await client.GetStream().WriteAsync(bytes.AsMemory(at, Math.Min(chunk, bytes.Length - at))).AsTask().WaitAsync(Bound);
+            }
+
+            return true;
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown })
+        {
+            return false;
+        }
     }
 
     /// <summary>True when the server closes the connection (an end of stream or a reset) within the bound.</summary>

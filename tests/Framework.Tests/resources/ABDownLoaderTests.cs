@@ -321,13 +321,34 @@ public sealed class ABDownLoaderTests : IDisposable
         RunUntil(() => calls.Contains("ok a2 a ") && calls.Contains("ok b2 b ") && loader.IsFree);
         session.Step(3, 0);
 
-        // The old write still reaches the books; a changed file is fetched after it, so the newer copy is written last.
-        Assert.Equal(relisted ? ["failed a a  no bundle", "wrote a", "wrote a", "ok a2 a "] : ["failed a a  no bundle", "wrote a", "ok a2 a "], CallsAbout("a"));
+        // A changed file is fetched after the old write, so the newer copy is written last; the old copy, no longer
+        // listed, never reaches the books, which would otherwise take the newer version for it until that second write.
+        Assert.Equal(["failed a a  no bundle", "wrote a", "ok a2 a "], CallsAbout("a"));
         Assert.Equal(["failed b b  no bundle", "wrote b", "ok b2 b "], CallsAbout("b"));
         string[] requests = relisted ? ["GET /7/a.9?7", "GET /7/b.9?7", "GET /7/b.9?7", "GET /8/a.9?8"] : ["GET /7/a.9?7", "GET /7/b.9?7", "GET /7/b.9?7"];
         Assert.Equal(requests, server.Requests.Order(StringComparer.Ordinal));
         Assert.Equal(newer, File.ReadAllBytes(PathUtil.abBackPath + "a.9"));
         Assert.Equal(other, File.ReadAllBytes(PathUtil.abBackPath + "b.9"));
+    }
+
+    [Fact]
+    public void A_copy_whose_list_entry_changed_while_it_was_written_never_reaches_the_books()
+    {
+        ABDownLoader.MaxWorkerNum = 2;
+        using var writer = new ManualResetEventSlim();
+        var fetching = new TaskCompletionSource();
+        var (old, _) = HoldAAtTheWriterAndBInItsFetch(writer, fetching.Task);
+
+        // The list now offers another copy of a, and nothing asks for it yet.
+        Offer("a", "", Body(23), version: 8);
+        writer.Set();
+        fetching.SetResult();
+        RunUntil(() => calls.Contains("ok a a ") && calls.Contains("ok b b ") && loader.IsFree);
+        session.Step(3, 0);
+
+        Assert.Equal(["ok a a "], CallsAbout("a"));
+        Assert.Equal(["wrote b", "ok b b "], CallsAbout("b"));
+        Assert.Equal(old, File.ReadAllBytes(PathUtil.abBackPath + "a.9"));
     }
 
     [Fact]

@@ -53,6 +53,19 @@ public sealed class PathUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_base_bundle_and_its_language_copy_keep_their_own_forced_files()
+    {
+        // The language table names bundles plainly, as the content builder writes it; forced-list keys carry ".9".
+        ResFixtures.LanguageCopies("chinese", "demo");
+
+        Assert.Equal(Rooted("/data/force/demo.9"), PathUtil.GetForceABPath("demo.9"));
+        Assert.Equal(Rooted("/data/force/chinese/demo.9"), PathUtil.GetForceABPath("chinese/demo.9"));
+
+        // A load by the bundle's name takes the language copy.
+        Assert.Equal(Rooted("/data/force/chinese/demo.9"), PathUtil.GetForceABPath("demo"));
+    }
+
+    [Fact]
     public void AndroidFormsOfTheBuiltInFolder()
     {
         Platform.Kind = PlatformKind.Android;

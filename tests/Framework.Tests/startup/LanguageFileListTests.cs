@@ -65,7 +65,16 @@ public sealed class LanguageFileListTests : IDisposable
         Assert.Contains("english/u", index[".bbytes"].Children.Select(c => c.Value));
         Assert.Equal(["progress", "progress", "progress", "complete True"], calls.Select(c => c.StartsWith("progress", StringComparison.Ordinal) ? "progress" : c));
         Assert.Equal("progress 550/550", calls[2]);
-        Assert.Equal(0, LanguageFileList.Singleton.ServerLanguageResSize("english", true) - 250);
+
+        // The forced files are in the force book now, so nothing is left to fetch, now or at a later call.
+        Assert.Equal(FileListFixture.Md5("english/t.lgbytes", 120), ABManager.Singleton.GetForceFileMD5("english/t.lgbytes"));
+        Assert.Equal(FileListFixture.Md5("english/u.bbytes", 130), JsonBinary.LoadFromFile(PathUtil.ForceFileListOutPath)["english/u.bbytes"]["md5"].Value);
+        Assert.Equal(0, LanguageFileList.Singleton.ServerLanguageResSize("english", true));
+        var requests = fx.Web.Requests.Count;
+        calls.Clear();
+        Assert.True(LanguageFileList.Singleton.Download("english", Complete, Progress, true));
+        Assert.Equal(["complete True"], calls);
+        Assert.Equal(requests, fx.Web.Requests.Count);
     }
 
     [Fact]

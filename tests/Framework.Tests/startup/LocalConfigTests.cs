@@ -242,6 +242,21 @@ public sealed class LocalConfigTests : IDisposable
         Assert.Equal("formal", StoredSettings.GetString(LocalConfig.LOCAL_CONF_KEY));
     }
 
+    [Fact]
+    public void AnotherInitWhileLoggingIsOnRegistersEachGestureCommandOnce()
+    {
+        ResFixtures.LogWorking();
+        WritePackage(Doc(("formal", Profile("1", "1", "formal-tag", cmd: "1,2,3,4")), ("test", Profile("1", "1", "test-tag", cmd: "4,3,2,1"))));
+        LocalConfig.Singleton.Init();
+        LocalConfig.Singleton.Init();
+        LocalConfig.Singleton.Init();
+
+        foreach (var cmd in new[] { "1,2,3,4", "4,3,2,1" })
+        {
+            Assert.Single(Debuger.Instance!.triggerMap[cmd].GetInvocationList());
+        }
+    }
+
     /// <summary>Enters the quadrants on the console and evaluates them, as a release would.</summary>
     private static void Gesture(string[] quadrants)
     {

@@ -91,6 +91,25 @@ public sealed partial class Debuger
         }
     }
 
+    /// <summary>True when <paramref name="callback"/> is registered under <paramref name="trigger"/> on the console now.</summary>
+    internal static bool HasTrigger(string trigger, Action<string> callback)
+    {
+        if (instance == null || !instance.triggerMap.TryGetValue(trigger, out var existing))
+        {
+            return false;
+        }
+
+        foreach (var registered in existing.GetInvocationList())
+        {
+            if (registered.Equals(callback))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// The client's start while it has no boot component: logging works for this run, echo included, with nothing
     /// stored; the console stays hidden until its gesture, and then holds the lines logged so far.

@@ -7,8 +7,10 @@ namespace Base.StartUp;
 /// <summary>
 /// Downloads on demand what one resource language needs: the forced list's entries of its folder (checked against
 /// their MD5, written into the force folder and indexed) and, if asked, the background list's (written into the
-/// background folder, their versions moved to the local book). The language is recorded as updated only when every
-/// file arrived. One download at a time; a call while one runs is refused. Main thread.
+/// background folder, their versions moved to the local book). A forced file written is also recorded with its MD5
+/// in the force book ("force.conf"), saved with the index, so it is not fetched again by a later call or start. The
+/// language is recorded as updated only when every file arrived. One download at a time; a call while one runs is
+/// refused. Main thread.
 /// </summary>
 public sealed class LanguageFileList
 {
@@ -18,6 +20,7 @@ public sealed class LanguageFileList
 
     private const int SaveEvery = 10;
     private const string VersionPlaceholder = "{0}";
+    private const string Md5Field = "md5";
 
     private static LanguageFileList? singleton;
 
@@ -30,6 +33,7 @@ public sealed class LanguageFileList
     private List<string> toDownloadList = new();
     private List<FileEntry> fileList = new();
     private Dictionary<string, int> addressIndex = new(StringComparer.Ordinal);
+    private readonly List<FileEntry> unbooked = new();
     private int loadedNum;
     private int failedNum;
     private long totalSize;
@@ -215,9 +219,11 @@ public sealed class LanguageFileList
             if (forced)
             {
                 ForceManager.Singleton.AddUpdateFile(key);
+                unbooked.Add(file);
                 if (loadedNum % SaveEvery == 0)
                 {
                     ForceManager.Singleton.UpdateEnd();
+                    SaveForceBook();
                 }
             }
             else
@@ -240,6 +246,42 @@ public sealed class LanguageFileList
         checkCmp();
     }
 
+    /// <summary>
+    /// Adds the forced files written since the last save to the force book with their MD5 and has the resource side
+    /// read it again. A book that cannot be read or written is logged; its files are then only fetched again.
+    /// </summary>
+    private void SaveForceBook()
+    {
+        if (unbooked.Count == 0)
+        {
+            return;
+        }
+
+        var path = PathUtil.ForceFileListOutPath;
+        try
+        {
+            var book = File.Exists(path) && JsonBinary.LoadFromFile(path) is JsonDocObject read ? read : new JsonDocObject();
+            foreach (var file in unbooked)
+            {
+                if (file.md5.Length > 0)
+                {
+                    var entry = new JsonDocObject();
+                    entry[Md5Field] = file.md5;
+                    book[Key(file)] = entry;
+                }
+            }
+
+            JsonBinary.SaveToFile(book, path);
+            ABManager.Singleton.UpdateForceFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            Debuger.Err(WriteFailedText, path, ex.Message);
+        }
+
+        unbooked.Clear();
+    }
+
     private void checkCmp()
     {
         if (loadedNum + failedNum < toDownloadList.Count)
@@ -255,6 +297,7 @@ public sealed class LanguageFileList
         }
 
         ForceManager.Singleton.UpdateEnd();
+        SaveForceBook();
         var callback = onComplete;
         onComplete = null;
         onProgress = null;

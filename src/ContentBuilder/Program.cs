@@ -51,7 +51,7 @@ internal static class Program
 
         try
         {
-            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile);
+            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile, options.ScriptProject);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
             if (options.RemoteFolder != null)
             {

@@ -205,12 +205,12 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>The answer to a script question; a missing text reads as empty, a missing number as 0.</summary>
+    /// <summary>The answer to a script question; a missing or unreadable text reads as empty, a missing number as 0.</summary>
     private static byte[] ScriptAnswer(ReadOnlySpan<byte> body)
     {
         var text = ServerFrames.ReadString(body, 0);
-        var count = body.Length >= 2 ? Math.Max(0, (int)BinaryPrimitives.ReadInt16BigEndian(body)) : 0;
-        var number = body.Length >= 2 + count + 4 ? BinaryPrimitives.ReadInt32BigEndian(body[(2 + count)..]) : 0;
+        var count = body.Length >= 2 ? BinaryPrimitives.ReadInt16BigEndian(body) : -1;
+        var number = count >= 0 && body.Length >= 2 + count + 4 ? BinaryPrimitives.ReadInt32BigEndian(body[(2 + count)..]) : 0;
         var answer = ServerFrames.String("answered: " + text);
         var reply = new byte[answer.Length + 4];
         answer.CopyTo(reply, 0);

@@ -20,8 +20,10 @@ public sealed class LobbyScriptsTests : IClassFixture<BuiltSamplePackage>, IDisp
 {
     private readonly HeadlessSession session;
     private readonly DemoServicesStart demo;
+    private readonly BuiltSamplePackage package;
     public LobbyScriptsTests(BuiltSamplePackage package)
     {
+        this.package = package;
         FrameworkReset.All();
         session = HeadlessSession.Start();
         Platform.PackageFolder = package.Folder;
@@ -72,18 +74,41 @@ public sealed class LobbyScriptsTests : IClassFixture<BuiltSamplePackage>, IDisp
     }
 
     [Fact]
-    public void A_forced_update_copy_of_the_scripts_without_a_valid_signature_is_refused()
+    public void A_forced_update_copy_of_the_scripts_loads_with_its_signature_and_is_refused_without_a_valid_one()
     {
-        var packaged = PathUtil.LoadBytes(ScriptAssemblyFile.Name)!;
-        var copy = PathUtil.GetForceABPath(ScriptAssemblyFile.Name)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-        File.WriteAllBytes(copy, ContentBuilder.ByteFiles.Zip(packaged, PathUtil.DefaultByteCode, ScriptAssemblyFile.Name));
+        // The builder's zipped copy and its signature, made with this package's key, as the forced update lays them down.
+        var root = SampleBoot.RepositoryRoot();
+        var other = Path.Combine(Path.GetTempPath(), "gameclient-scriptzips-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuilder.PackageBuilder.Build(
+                Path.Combine(root, "samples", "content"),
+                Path.Combine(other, "package"),
+                zipFolder: Path.Combine(other, "zips"),
+                signingKeyFile: package.Folder + ContentBuilder.SigningKey.DefaultSuffix,
+                scriptProject: Path.Combine(root, "samples", "GameScripts", "GameScripts.csproj"));
+            ChannelManager.Init();
+            LocalConfig.Singleton.Init();
+            var copy = PathUtil.GetForceABPath(ScriptAssemblyFile.Name)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(Path.Combine(other, "zips", ScriptAssemblyFile.Name), copy);
+            File.Copy(Path.Combine(other, "zips", ScriptAssemblyFile.Name + CodeSignature.Suffix), copy + CodeSignature.Suffix);
+            var packaged = ContentBuilder.GameAssemblyBuilder.Build(Path.Combine(root, "samples", "GameScripts", "GameScripts.csproj"));
+            Assert.Equal(packaged, ScriptAssemblyFile.Load());
 
-        var refused = Assert.Throws<InvalidOperationException>(() => ScriptAssemblyFile.Load());
-        Assert.Equal("script assembly refused, its signature is missing or does not match: " + copy, refused.Message);
+            var signature = File.ReadAllBytes(copy + CodeSignature.Suffix);
+            signature[5] ^= 0x40;
+            File.WriteAllBytes(copy + CodeSignature.Suffix, signature);
+            var refused = Assert.Throws<InvalidOperationException>(() => ScriptAssemblyFile.Load());
+            Assert.Equal("script assembly refused, its signature is missing or does not match: " + copy, refused.Message);
 
-        File.WriteAllBytes(copy + CodeSignature.Suffix, new byte[CodeSignature.Length]);
-        Assert.Throws<InvalidOperationException>(() => ScriptAssemblyFile.Load());
+            File.Delete(copy + CodeSignature.Suffix);
+            Assert.Throws<InvalidOperationException>(() => ScriptAssemblyFile.Load());
+        }
+        finally
+        {
+            Directory.Delete(other, true);
+        }
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)

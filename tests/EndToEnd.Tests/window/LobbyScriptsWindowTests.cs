@@ -17,21 +17,7 @@ public sealed class LobbyScriptsWindowTests
     [SkippableFact]
     public void The_lobby_shows_the_board_of_the_interpreted_scripts()
     {
-        ClientRun.SkipWithoutDisplay();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-scriptswindow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        EngineReset.All();
-        FrameworkReset.All();
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-        SampleBoot.BuildPackage();
-        var backend = RaylibBackend.TryOpen("Scripts test", 1280, 720, out var error);
-        if (backend == null)
-        {
-            EngineReset.All();
-            Directory.Delete(root, true);
-            Skip.If(true, "no window could be opened: " + error);
-        }
+        var backend = SampleWindow.Open("Scripts test", "gameclient-scriptswindow-", out var root);
 
         var shot = Path.Combine(root, "lobby-scripts.png");
         string[] lines;

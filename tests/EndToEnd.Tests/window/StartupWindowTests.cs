@@ -16,23 +16,7 @@ public sealed class StartupWindowTests
     [SkippableFact]
     public void The_loading_view_the_language_list_and_the_game_status_line_are_drawn()
     {
-        ClientRun.SkipWithoutDisplay();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        EngineReset.All();
-        FrameworkReset.All();
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-
-        // The package (and the game's compile, a child process) is ready before the window opens.
-        SampleBoot.BuildPackage();
-        var backend = RaylibBackend.TryOpen("Start-up test", 1280, 720, out var error);
-        if (backend == null)
-        {
-            EngineReset.All();
-            Directory.Delete(root, true);
-            Skip.If(true, "no window could be opened: " + error);
-        }
+        var backend = SampleWindow.Open("Start-up test", "gameclient-startup-", out var root);
 
         var loadingShot = Path.Combine(root, "startup-loading.png");
         var languageShot = Path.Combine(root, "startup-language.png");

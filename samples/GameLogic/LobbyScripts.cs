@@ -9,7 +9,9 @@ using Engine.Interpreter;
 /// lobby. Once the server list names a current server it reads the assembly (a downloaded copy only with a valid
 /// signature), sets up a script domain of its own with <see cref="ILScriptBinder.Bind"/>, loads the assembly, shows
 /// the scripts' board (the UI package "Scripts", whose board component is made by the script widget class) and starts
-/// the scripts, which show one line each on the board. Main thread only.
+/// the scripts, which show one line each on the board. The domain is set up once and serves every later lobby of the
+/// same game assembly, so entering the lobby again neither binds again nor keeps another domain's stacks alive.
+/// Main thread only.
 /// </summary>
 public sealed class LobbyScripts : Component
 {
@@ -26,13 +28,15 @@ public sealed class LobbyScripts : Component
     private const string ObjectName = "lobbyScripts";
     private const int SortingOrder = 25;
 
+    private static ScriptDomain? shared;
+
     private bool started;
 
     /// <summary>The scripts that run, or null.</summary>
     public static LobbyScripts? Current { get; private set; }
 
     /// <summary>The interpreter domain the scripts run in, once set up.</summary>
-    public ScriptDomain? Domain { get; private set; }
+    public static ScriptDomain? Domain => shared;
 
     /// <summary>The board: the script widget's adaptor object, once shown.</summary>
     public UiComponent? Board { get; private set; }
@@ -95,25 +99,29 @@ public sealed class LobbyScripts : Component
 
     private static object? HostSide(object? value) => value is ScriptObject script ? script.HostObject : value;
 
-    /// <summary>The board's package comes through the resource front door, as the game's own does.</summary>
-    private static object? LoadResource(string name, string extension, Type type, out UiDestroyMethod destroyMethod)
+    /// <summary>The shared domain, set up and loaded on first use; a failure leaves none, so a later lobby tries again.</summary>
+    private static ScriptDomain SetUp()
     {
-        destroyMethod = UiDestroyMethod.None;
-        return ResManager.Singleton.LoadObjSync(name.ToLowerInvariant(), string.Empty, type);
-    }
+        if (shared != null)
+        {
+            return shared;
+        }
 
-    private void Run(ServerList.Server server)
-    {
         var bytes = ScriptAssemblyFile.Load() ?? throw new InvalidOperationException("the package has no " + ScriptAssemblyFile.Name);
         var domain = new ScriptDomain();
         ILScriptBinder.Bind(domain);
         domain.LoadAssembly(bytes);
-        Domain = domain;
+        return shared = domain;
+    }
+
+    private void Run(ServerList.Server server)
+    {
+        var domain = SetUp();
         var create = domain.GetMethod(EntryType, "CreateBoard", 0) ?? throw new InvalidOperationException("the scripts have no " + EntryType + ".CreateBoard()");
         var run = domain.GetMethod(EntryType, "Run", 4) ?? throw new InvalidOperationException("the scripts have no " + EntryType + ".Run(owner, board, ip, port)");
 
         var packages = UiRoot.Stage.Packages;
-        if (packages.Add(Package, LoadResource) == null)
+        if (packages.Add(Package, GameManager.LoadResource) == null)
         {
             throw new InvalidOperationException("the UI package \"" + Package + "\" is missing");
         }

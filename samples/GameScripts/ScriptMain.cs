@@ -13,12 +13,7 @@ namespace GameScripts;
 /// </summary>
 public static class ScriptMain
 {
-    /// <summary>The UI package of the board and its component.</summary>
-    public const string Package = "Scripts";
-
-    public const string BoardComponent = "ScriptBoard";
-
-    /// <summary>Makes the lobby widget; the package builds it from the board component's layout.</summary>
+    /// <summary>Makes the lobby widget; the UI package "Scripts" builds it from its component "ScriptBoard".</summary>
     public static UiComponent CreateBoard() => new LobbyBoard();
 
     /// <summary>Starts the samples on the lobby's object, with the game server to ask.</summary>

@@ -7,9 +7,9 @@ namespace Client;
 
 /// <summary>
 /// Finds or builds the packaged app content the client boots from. Run from a source tree (the folder above the
-/// program holds "samples/content"), the package is built from the sample sources and the sample game and script projects
-/// whenever it is missing or older than any of them or than the framework it was built for; elsewhere (an installed
-/// client) the package folder is used as it stands. One process builds at a time.
+/// program holds "samples/content"), the package is built from the sample sources and the sample game and script
+/// projects whenever it is missing or older than any of them or than the framework it was built for; elsewhere (an
+/// installed client) the package folder is used as it stands. One process builds at a time.
 /// </summary>
 internal static class SamplePackage
 {

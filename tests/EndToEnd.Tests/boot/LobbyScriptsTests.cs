@@ -70,8 +70,22 @@ public sealed class LobbyScriptsTests : IClassFixture<BuiltSamplePackage>, IDisp
         var link = Assert.Single(Scene.Roots().SelectMany(Descendants).SelectMany(o => o.Components).OfType<ILBehaviourAdapter.Adaptor>());
         Assert.Equal("GameScripts.ScriptLink", link.Instance.Type.FullName);
         Assert.Equal(1, link.Instance.GetField("Created"));
-        Assert.Contains(session.Log, l => l.Text.StartsWith("Binding Wrap time > ", StringComparison.Ordinal));
+
+        // A new lobby runs the scripts again in the same domain, bound once; the script channel connects again.
+        var domain = Static<ScriptDomain>("Domain");
+        var lobby = Scene.Roots().Single(o => o.Name == "lobby");
+        SceneObject.DestroyNow(lobby);
+        Assert.Null(HotUpdateApp.gameAss!.GetType("LobbyScripts")!.GetProperty("Current")!.GetValue(null));
+        new SceneObject("lobby").AddComponent(HotUpdateApp.gameAss!.GetType("Lobby")!);
+        RunUntil(() => Line(1).Contains('"') && Line(4).Contains('='), "the scripts in the second lobby");
+        Assert.Same(domain, Static<ScriptDomain>("Domain"));
+        Assert.Equal("message: 1010 \"answered: hello\" 42", Line(1));
+        Assert.Equal(2, frames.Count(f => f.MsgId == DemoMessageIds.ScriptQuestion));
+        Assert.Single(session.Log, l => l.Text.StartsWith("Binding Wrap time > ", StringComparison.Ordinal));
     }
+
+    private static T Static<T>(string property) =>
+        (T)HotUpdateApp.gameAss!.GetType("LobbyScripts")!.GetProperty(property, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
     [Fact]
     public void A_forced_update_copy_of_the_scripts_loads_with_its_signature_and_is_refused_without_a_valid_one()

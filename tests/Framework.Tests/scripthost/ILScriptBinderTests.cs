@@ -202,6 +202,28 @@ public sealed class ILScriptBinderTests : IDisposable
     }
 
     [Fact]
+    public void Every_entry_of_the_coverage_table_is_generated_once_in_table_order_and_registered_by_the_initializer()
+    {
+        var table = BindingGenerator.CoverageTable.Parse(File.ReadAllText(
+            Path.Combine(Framework.Tests.ContentBuilding.PackageBuilderTests.RepositoryRoot(), "src", "Framework", "scripthost", "BindingCoverage.txt")));
+        Assert.Equal(table.Count, CLRBindings.BoundTypes.Length);
+        Assert.Equal(table.Count, CLRBindings.BoundTypes.Distinct().Count());
+        Assert.Equal(typeof(Debuger), CLRBindings.BoundTypes[0]);
+
+        Platform.IsPlaying = false;
+        var recorder = new RecordingDomain(() => 0);
+        CLRBindings.Initialize(recorder.Domain);
+        var declaring = recorder.Entries.Select(e => e.Subject switch
+        {
+            Type t => t,
+            MemberInfo m => m.DeclaringType,
+            _ => null,
+        }).ToHashSet();
+        // XBuffer's operations all take the offset by reference, which no wrapper serves: scripts reach them by reflection.
+        Assert.All(CLRBindings.BoundTypes.Where(t => !t.IsEnum && !t.IsInterface && t != typeof(XBuffer)), t => Assert.True(declaring.Contains(t) || declaring.Contains(t.BaseType), t + " registers nothing"));
+    }
+
+    [Fact]
     public void Scripts_call_bound_methods_and_fields_through_the_generated_units()
     {
         var domain = ScriptHostDomain.Create();

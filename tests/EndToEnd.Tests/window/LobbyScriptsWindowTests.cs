@@ -4,7 +4,6 @@ using Base;
 using Base.StartUp;
 using Client;
 using Engine;
-using Engine.Desktop;
 
 namespace EndToEnd.Tests;
 
@@ -56,14 +55,14 @@ public sealed class LobbyScriptsWindowTests
             Assert.Equal("message: 1010 \"answered: hello\" 42", lines[1]);
             var image = PngImage.Read(shot);
             var (dx, dy) = ((image.Width - 1280) / 2, image.Height - 720);
-            Assert.True(Near(image.At(dx + 1228, dy + 560), (0x0C, 0x2A, 0x24)), "no board: " + image.At(dx + 1228, dy + 560));
-            Assert.True(Lit(image, dx + 884, dy + 186, 340, 30, (0xF0, 0xD8, 0x90)) > 60, "no board title");
+            Assert.True(PngImage.Near(image.At(dx + 1228, dy + 560), (0x0C, 0x2A, 0x24), 12), "no board: " + image.At(dx + 1228, dy + 560));
+            Assert.True(image.CountNear(dx + 884, dy + 186, 340, 30, (0xF0, 0xD8, 0x90), 12) > 60, "no board title");
             for (var i = 0; i < 7; i++)
             {
-                Assert.True(Lit(image, dx + 884, dy + 228 + (i * 48), 344, 40, (0xC8, 0xF0, 0xE0)) > 60, "line " + i + " is not drawn: " + lines[i]);
+                Assert.True(image.CountNear(dx + 884, dy + 228 + (i * 48), 344, 40, (0xC8, 0xF0, 0xE0), 12) > 60, "line " + i + " is not drawn: " + lines[i]);
             }
 
-            Assert.True(Near(image.At(dx + 1110, dy + 600), (0x3C, 0x78, 0xC8)), "no enter button: " + image.At(dx + 1110, dy + 600));
+            Assert.True(PngImage.Near(image.At(dx + 1110, dy + 600), (0x3C, 0x78, 0xC8), 12), "no enter button: " + image.At(dx + 1110, dy + 600));
         }
         finally
         {
@@ -87,23 +86,5 @@ public sealed class LobbyScriptsWindowTests
         var type = HotUpdateApp.gameAss?.GetType("LobbyScripts");
         var scripts = type?.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
         return scripts == null ? Enumerable.Repeat(string.Empty, 7).ToArray() : (string[])type!.GetProperty("Lines")!.GetValue(scripts)!;
-    }
-
-    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(actual.R - expected.R) <= 12 && Math.Abs(actual.G - expected.G) <= 12 && Math.Abs(actual.B - expected.B) <= 12;
-
-    /// <summary>Pixels of the box near the text colour.</summary>
-    private static int Lit(PngImage image, int x0, int y0, int w, int h, (int R, int G, int B) color)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-            {
-                n += Near(image.At(x, y), color) ? 1 : 0;
-            }
-        }
-
-        return n;
     }
 }

@@ -102,22 +102,9 @@ public sealed class StartupWindowTests
         host.RunFrame();
     }
 
-    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8;
+    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) => PngImage.Near(actual, expected, 8);
 
-    private static int Count(PngImage image, int x0, int y0, int w, int h, (int R, int G, int B) colour)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-            {
-                n += Near(image.At(x, y), colour) ? 1 : 0;
-            }
-        }
-
-        return n;
-    }
+    private static int Count(PngImage image, int x0, int y0, int w, int h, (int R, int G, int B) colour) => image.CountNear(x0, y0, w, h, colour, 8);
 
     private static int Bright(PngImage image, int x0, int y0, int w, int h)
     {

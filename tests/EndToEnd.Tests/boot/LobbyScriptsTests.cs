@@ -81,7 +81,7 @@ public sealed class LobbyScriptsTests : IClassFixture<BuiltSamplePackage>, IDisp
         Assert.Same(domain, Static<ScriptDomain>("Domain"));
         Assert.Equal("message: 1010 \"answered: hello\" 42", Line(1));
         Assert.Equal(2, frames.Count(f => f.MsgId == DemoMessageIds.ScriptQuestion));
-        Assert.Single(session.Log, l => l.Text.StartsWith("Binding Wrap time > ", StringComparison.Ordinal));
+        Assert.Single(session.Logged(LogKind.Log), l => l.StartsWith("Binding Wrap time > ", StringComparison.Ordinal));
     }
 
     private static T Static<T>(string property) =>

@@ -88,7 +88,7 @@ public static class GameManager
     }
 
     /// <summary>The game's UI resources come through the resource front door under their lower-cased names and stay with it.</summary>
-    private static object? LoadResource(string name, string extension, Type type, out UiDestroyMethod destroyMethod)
+    internal static object? LoadResource(string name, string extension, Type type, out UiDestroyMethod destroyMethod)
     {
         destroyMethod = UiDestroyMethod.None;
         return ResManager.Singleton.LoadObjSync(name.ToLowerInvariant(), string.Empty, type);

@@ -112,6 +112,7 @@ public sealed class Lobby : Component
         Show("servers", "loading the server list...");
         Show("time", "choose a server and press Enter");
 
+        LobbyScripts.Attach(SceneObject);
         ServerList.Singleton.CheckUpdate(null, false);
         Notice.Singleton.CheckUpdate(null, false);
         HistoryServer.Singleton.StartDownload(Account, HistoryCommand);

@@ -3,15 +3,13 @@ using Engine;
 
 /// <summary>
 /// The lobby's "Battle" button (the lobby window's child "battle"): enters the sample battle in place of the lobby,
-/// whose window and hero are hidden until the battle is left; the lobby keeps its connection meanwhile. Added by the
+/// whose panels (its window and the scripts' board) and hero are hidden until the battle is left; the lobby keeps its connection meanwhile. Added by the
 /// lobby beside its panel. Main thread only.
 /// </summary>
 public sealed class LobbyBattleButton : Component
 {
     /// <summary>The lobby window's child that enters the battle.</summary>
     public const string ButtonChild = "battle";
-
-    private UiPanel? panel;
 
     /// <summary>The battle entered from here and not yet left, or null.</summary>
     public BattleScene? Battle { get; private set; }
@@ -38,8 +36,7 @@ public sealed class LobbyBattleButton : Component
 
     protected override void OnCreated()
     {
-        panel = SceneObject.GetComponent<UiPanel>();
-        if (panel?.Ui?.GetChild(ButtonChild) is { } button)
+        if (SceneObject.GetComponent<UiPanel>()?.Ui?.GetChild(ButtonChild) is { } button)
         {
             button.Click += _ => EnterBattle();
         }
@@ -55,9 +52,9 @@ public sealed class LobbyBattleButton : Component
 
     private void ShowLobby(bool shown)
     {
-        if (panel)
+        foreach (var panel in SceneObject.GetComponentsInChildren<UiPanel>(includeInactive: true))
         {
-            panel!.IsEnabled = shown;
+            panel.IsEnabled = shown;
         }
 
         if (GameManager.Hero)

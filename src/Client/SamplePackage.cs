@@ -7,14 +7,15 @@ namespace Client;
 
 /// <summary>
 /// Finds or builds the packaged app content the client boots from. Run from a source tree (the folder above the
-/// program holds "samples/content"), the package is built from the sample sources and the sample game project
-/// whenever it is missing or older than any of them or than the framework it was built for; elsewhere (an installed
-/// client) the package folder is used as it stands. One process builds at a time.
+/// program holds "samples/content"), the package is built from the sample sources and the sample game and script
+/// projects whenever it is missing or older than any of them or than the framework it was built for; elsewhere (an
+/// installed client) the package folder is used as it stands. One process builds at a time.
 /// </summary>
 internal static class SamplePackage
 {
     private const string ContentFolder = "samples/content";
     private const string GameProject = "samples/GameLogic/GameLogic.csproj";
+    private const string ScriptProject = "samples/GameScripts/GameScripts.csproj";
     private const string BuildingSuffix = ".building";
     private const string LockSuffix = ".lock";
 
@@ -35,8 +36,9 @@ internal static class SamplePackage
 
         var content = Path.Combine(root, ContentFolder);
         var game = Path.Combine(root, GameProject);
+        var scripts = Path.Combine(root, ScriptProject);
         using var held = FileLock.Hold(packageFolder + LockSuffix);
-        if (File.Exists(list) && File.GetLastWriteTimeUtc(list) >= NewestSource(content, Path.GetDirectoryName(game)!))
+        if (File.Exists(list) && File.GetLastWriteTimeUtc(list) >= NewestSource(content, Path.GetDirectoryName(game)!, Path.GetDirectoryName(scripts)!))
         {
             return;
         }
@@ -46,7 +48,7 @@ internal static class SamplePackage
         try
         {
             DeleteFolder(building);
-            PackageBuilder.Build(content, building, gameProject: game, signingKeyFile: SigningKey.DefaultFile(packageFolder));
+            PackageBuilder.Build(content, building, gameProject: game, signingKeyFile: SigningKey.DefaultFile(packageFolder), scriptProject: scripts);
             DeleteFolder(packageFolder);
             Directory.Move(building, packageFolder);
         }
@@ -61,7 +63,7 @@ internal static class SamplePackage
     {
         for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
         {
-            if (Directory.Exists(Path.Combine(dir.FullName, ContentFolder)) && File.Exists(Path.Combine(dir.FullName, GameProject)))
+            if (Directory.Exists(Path.Combine(dir.FullName, ContentFolder)) && File.Exists(Path.Combine(dir.FullName, GameProject)) && File.Exists(Path.Combine(dir.FullName, ScriptProject)))
             {
                 return dir.FullName;
             }
@@ -71,11 +73,11 @@ internal static class SamplePackage
     }
 
     /// <summary>The latest change among the sources (build outputs left out) and the framework the game binds to.</summary>
-    private static DateTime NewestSource(string content, string gameFolder)
+    private static DateTime NewestSource(params string[] folders)
     {
         var newest = File.GetLastWriteTimeUtc(typeof(GameLauncher).Assembly.Location);
         newest = Max(newest, File.GetLastWriteTimeUtc(typeof(Platform).Assembly.Location));
-        foreach (var folder in new[] { content, gameFolder })
+        foreach (var folder in folders)
         {
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {

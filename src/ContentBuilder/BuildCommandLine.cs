@@ -50,6 +50,8 @@ internal sealed class BuildCommandLine
 
     private readonly Option<string> game = Options.Path("--game", "PROJECT", "Also compile the game assembly project PROJECT into the package (ds_pkg_tkq_.bytes).");
 
+    private readonly Option<string> scripts = Options.Path("--scripts", "PROJECT", "Also compile the hot-update script project PROJECT into the package (GameScripts.bytes).");
+
     private readonly Option<string> key = Options.Path("--key", "FILE", "Sign downloadable code with the P-256 key in FILE, made when missing (default: beside the package folder).");
 
     /// <summary>Builds the command line; <paramref name="run"/> builds with what it parsed.</summary>
@@ -65,6 +67,7 @@ internal sealed class BuildCommandLine
             remote,
             appId,
             game,
+            scripts,
             key,
         };
         Root.Validators.Add(result =>
@@ -94,6 +97,7 @@ internal sealed class BuildCommandLine
             RemoteFolder = parse.GetValue(remote),
             AppIdentifier = parse.GetValue(appId),
             GameProject = parse.GetValue(game),
+            ScriptProject = parse.GetValue(scripts),
             SigningKeyFile = parse.GetValue(key),
         }));
     }

@@ -27,6 +27,9 @@ internal sealed record BuildOptions
     /// <summary>The game assembly project to compile into the package, or null for none.</summary>
     public string? GameProject { get; init; }
 
+    /// <summary>The hot-update script project to compile into the package, or null for none.</summary>
+    public string? ScriptProject { get; init; }
+
     /// <summary>The signing key file, or null for the development key beside the package folder.</summary>
     public string? SigningKeyFile { get; init; }
 }

@@ -25,7 +25,7 @@ public static class GameAssemblyBuilder
         projectFile = Path.GetFullPath(projectFile);
         if (!File.Exists(projectFile))
         {
-            throw new FileNotFoundException("no game project at " + projectFile, projectFile);
+            throw new FileNotFoundException("no project at " + projectFile, projectFile);
         }
 
         frameworkFolder = Path.GetFullPath(frameworkFolder ?? FrameworkFolder);

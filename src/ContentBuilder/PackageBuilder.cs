@@ -29,6 +29,8 @@ namespace ContentBuilder;
 /// <item>the libraries of <see cref="HotUpdateApp.AOTMetaAssemblyNames"/> become the "Code/" metadata assets;</item>
 /// <item>a game project, when given, is compiled into the byte file "ds_pkg_tkq_.bytes"; its zipped copy gets its
 /// signature beside it ("ds_pkg_tkq_.bytes.sig");</item>
+/// <item>a hot-update script project, when given, is compiled the same way into the byte file "GameScripts.bytes"
+/// (<see cref="ScriptAssemblyFile"/>), its zipped copy signed as "GameScripts.bytes.sig";</item>
 /// <item>the packaged "LocalConfig" gets the signing key's public half as its build setting "assemblyKey"; the key
 /// (see <see cref="SigningKey"/>) is made on first use.</item>
 /// </list>
@@ -68,7 +70,8 @@ public static class PackageBuilder
         string? zipFolder = null,
         string? password = null,
         string? gameProject = null,
-        string? signingKeyFile = null)
+        string? signingKeyFile = null,
+        string? scriptProject = null)
     {
         var resources = Path.Combine(packageFolder, PackagedResources.FolderName);
         var assets = Path.Combine(packageFolder, PackagePaths.DesktopFolderName);
@@ -116,6 +119,11 @@ public static class PackageBuilder
             byteFiles.Add((PathUtil.DllScriptBundleName, GameAssemblyBuilder.Build(gameProject)));
         }
 
+        if (scriptProject != null)
+        {
+            byteFiles.Add((ScriptAssemblyFile.Name, GameAssemblyBuilder.Build(scriptProject)));
+        }
+
         var bytesFolder = Path.Combine(contentFolder, "bytes");
         if (Directory.Exists(bytesFolder))
         {
@@ -142,7 +150,7 @@ public static class PackageBuilder
             {
                 Directory.CreateDirectory(zipFolder);
                 File.WriteAllBytes(Path.Combine(zipFolder, name), ByteFiles.Zip(bytes, password ?? PathUtil.DefaultByteCode, name));
-                if (name == PathUtil.DllScriptBundleName)
+                if (name is PathUtil.DllScriptBundleName or ScriptAssemblyFile.Name)
                 {
                     File.WriteAllBytes(Path.Combine(zipFolder, name + CodeSignature.Suffix), CodeSignature.Sign(bytes, signingKey));
                 }

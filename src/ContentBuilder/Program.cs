@@ -44,6 +44,8 @@ internal static class Program
             NotAFile(options.RemoteFolder, "--remote");
         }
 
+        AProject(options.GameProject, "--game");
+        AProject(options.ScriptProject, "--scripts");
         if (options.ExpansionFile != null && Directory.Exists(options.ExpansionFile))
         {
             throw new ProgramFailure("--expansion names a folder, not a file: " + options.ExpansionFile);
@@ -51,7 +53,7 @@ internal static class Program
 
         try
         {
-            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile);
+            var offsets = PackageBuilder.Build(options.ContentFolder, options.PackageFolder, options.ExpansionFile, options.ZipFolder, options.Password, options.GameProject, options.SigningKeyFile, options.ScriptProject);
             Console.WriteLine("built " + offsets.Count + " bundles into " + options.PackageFolder);
             if (options.RemoteFolder != null)
             {
@@ -64,6 +66,15 @@ internal static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
         {
             throw new ProgramFailure("content build failed: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>A project option names a file, so a wrong one fails before anything is written.</summary>
+    private static void AProject(string? project, string what)
+    {
+        if (project != null && !File.Exists(project))
+        {
+            throw new ProgramFailure(what + " names no project file: " + project);
         }
     }
 

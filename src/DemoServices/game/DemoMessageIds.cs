@@ -30,6 +30,12 @@ public static class DemoMessageIds
     /// <summary>Server, zipped: size bytes, byte i being i % 251.</summary>
     public const int BigDataReply = 1008;
 
+    /// <summary>Client: string text, int number (the sample hot-update scripts' question).</summary>
+    public const int ScriptQuestion = 1009;
+
+    /// <summary>Server: string "answered: " + the text, int twice the number.</summary>
+    public const int ScriptAnswer = 1010;
+
     /// <summary>The largest body that <see cref="BigData"/> may ask for.</summary>
     public const int MaxBigData = 8 * 1024 * 1024;
 

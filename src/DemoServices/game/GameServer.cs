@@ -198,9 +198,24 @@ public sealed class GameServer : IAsyncDisposable
                 return bigData.For(Math.Clamp(size, 0, DemoMessageIds.MaxBigData));
             }
 
+            case DemoMessageIds.ScriptQuestion:
+                return ScriptAnswer(body);
             default:
                 return null;
         }
+    }
+
+    /// <summary>The answer to a script question; a missing or unreadable text reads as empty, a missing number as 0.</summary>
+    private static byte[] ScriptAnswer(ReadOnlySpan<byte> body)
+    {
+        var text = ServerFrames.ReadString(body, 0);
+        var count = body.Length >= 2 ? BinaryPrimitives.ReadInt16BigEndian(body) : -1;
+        var number = count >= 0 && body.Length >= 2 + count + 4 ? BinaryPrimitives.ReadInt32BigEndian(body[(2 + count)..]) : 0;
+        var answer = ServerFrames.String("answered: " + text);
+        var reply = new byte[answer.Length + 4];
+        answer.CopyTo(reply, 0);
+        BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(answer.Length), unchecked(number * 2));
+        return ServerFrames.Plain(DemoMessageIds.ScriptAnswer, reply);
     }
 
     internal void Announce(ClientFrame frame)

@@ -122,20 +122,30 @@ public static class HotUpdateApp
             return section;
         }
 
-        var packaged = PathUtil.LoadBytes(PathUtil.DllScriptBundleName, out var fromForce);
-        if (packaged == null || packaged.Length == 0)
-        {
-            throw new InvalidOperationException(NoAssemblyText);
-        }
-
-        return fromForce ? Signed(packaged, PathUtil.GetForceABPath(PathUtil.DllScriptBundleName)!) : packaged;
+        return LoadPackagedCode(PathUtil.DllScriptBundleName, UnsignedText) ?? throw new InvalidOperationException(NoAssemblyText);
     }
 
-    private static byte[] Signed(byte[] bytes, string file)
+    /// <summary>
+    /// The bytes of a packaged code file through <see cref="PathUtil.LoadBytes"/> (the forced-update copy, else the
+    /// packaged one), or null when neither has any. The forced-update copy was downloaded, so it must be signed:
+    /// otherwise this throws <see cref="InvalidOperationException"/> with <paramref name="refusedText"/> and the file.
+    /// </summary>
+    internal static byte[]? LoadPackagedCode(string name, string refusedText)
+    {
+        var packaged = PathUtil.LoadBytes(name, out var fromForce);
+        if (packaged == null || packaged.Length == 0)
+        {
+            return null;
+        }
+
+        return fromForce ? Signed(packaged, PathUtil.GetForceABPath(name)!, refusedText) : packaged;
+    }
+
+    private static byte[] Signed(byte[] bytes, string file, string refusedText = UnsignedText)
     {
         if (!CodeSignature.VerifyFile(bytes, file, LocalConfig.Singleton.GetSetting(CodeSignature.KeySetting)))
         {
-            throw new InvalidOperationException(UnsignedText + file);
+            throw new InvalidOperationException(refusedText + file);
         }
 
         return bytes;

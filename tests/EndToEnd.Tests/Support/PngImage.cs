@@ -29,6 +29,25 @@ internal sealed class PngImage
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>True when each channel is within <paramref name="tolerance"/> of the expected one.</summary>
+    public static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, int tolerance) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+
+    /// <summary>How many pixels of the box are <see cref="Near"/> the colour.</summary>
+    public int CountNear(int x0, int y0, int w, int h, (int R, int G, int B) colour, int tolerance)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                n += Near(At(x, y), colour, tolerance) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
     public static PngImage Read(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

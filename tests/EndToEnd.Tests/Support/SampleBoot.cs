@@ -29,7 +29,8 @@ internal static class SampleBoot
             Path.Combine(root, "samples", "content"),
             Platform.PackageFolder,
             zipFolder: zipFolder,
-            gameProject: Path.Combine(root, "samples", "GameLogic", "GameLogic.csproj"));
+            gameProject: Path.Combine(root, "samples", "GameLogic", "GameLogic.csproj"),
+            scriptProject: Path.Combine(root, "samples", "GameScripts", "GameScripts.csproj"));
     }
 
     /// <summary>A public static property of the loaded game's "GameManager".</summary>

@@ -76,6 +76,9 @@ public sealed class CommandLineTests : IAsyncLifetime
         { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--remote", "{tmp}/remote" }, 0, "wrote 0 version configurations into {tmp}/remote" },
         { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--remote", "{file}" }, 2, "contentbuilder: --remote is a file: {file}" },
         { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--app-id", " " }, 1, "contentbuilder: --app-id needs a package identifier" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--scripts" }, 1, "contentbuilder: --scripts needs a value" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--scripts", "{tmp}/none.csproj" }, 2, "contentbuilder: --scripts names no project file: {tmp}/none.csproj" },
+        { "ContentBuilder", new[] { "{content}", "{tmp}/pkg", "--game", "{folder}" }, 2, "contentbuilder: --game names no project file: {folder}" },
     };
 
     public Task InitializeAsync()

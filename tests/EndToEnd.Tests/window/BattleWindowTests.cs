@@ -46,7 +46,7 @@ public sealed class BattleWindowTests
         var before = Path.Combine(root, "battle-before.png");
         var during = Path.Combine(root, "battle-skill.png");
         int cornerStarts, middleStarts, sparks = 0, bundlesBefore, bundlesAfter;
-        bool backInLobby;
+        bool backInLobby, boardHiddenInBattle, boardBackInLobby;
         Rect button;
         try
         {
@@ -59,10 +59,12 @@ public sealed class BattleWindowTests
             var input = new ScriptedInput();
             Input.Source = input;
             Client.Program.Boot(debugMode: false);
-            RunUntil(host, () => host.Ui.Find("LobbyWindow/battle") != null, "the lobby");
+            // The lobby is settled once the scripts' board is up: its package is loaded beside the lobby.
+            RunUntil(host, () => host.Ui.Find("LobbyWindow/battle") != null && ScriptBoardShown(), "the lobby and the scripts' board");
             bundlesBefore = Bundle.LoadedCount;
             host.Ui.Click(host.Ui.Find("LobbyWindow/battle")!);
             var battle = GameBattleView.Current ?? throw new InvalidOperationException("the lobby's button entered no battle");
+            boardHiddenInBattle = !ScriptBoardEnabled();
             Frames(host, 3);
             Shot(host, backend, before);
 
@@ -90,6 +92,7 @@ public sealed class BattleWindowTests
             host.RunFrame();
             bundlesAfter = Bundle.LoadedCount;
             backInLobby = GameBattleView.Current == null && host.Ui.Find("LobbyWindow/battle") != null;
+            boardBackInLobby = ScriptBoardEnabled();
             host.Shutdown();
         }
         finally
@@ -105,6 +108,8 @@ public sealed class BattleWindowTests
             Assert.Equal(1, middleStarts);
             Assert.True(sparks >= 6, "the skill's effect scattered " + sparks + " objects");
             Assert.True(backInLobby, "\"Back\" did not return to the lobby");
+            Assert.True(boardHiddenInBattle, "the scripts' board stayed over the battle");
+            Assert.True(boardBackInLobby, "the scripts' board did not come back with the lobby");
             Assert.Equal(bundlesBefore, bundlesAfter);
             var a = PngImage.Read(before);
             var b = PngImage.Read(during);
@@ -150,5 +155,18 @@ public sealed class BattleWindowTests
         }
 
         return 100.0 * n / (a.Width * a.Height);
+    }
+
+    private static bool ScriptBoardEnabled()
+    {
+        var scripts = HotUpdateApp.gameAss?.GetType("LobbyScripts")?.GetProperty("Current")?.GetValue(null) as Component;
+        return scripts?.SceneObject.GetComponent<UiPanel>()?.IsEnabled == true;
+    }
+
+    private static bool ScriptBoardShown()
+    {
+        var type = HotUpdateApp.gameAss?.GetType("LobbyScripts");
+        var scripts = type?.GetProperty("Current")?.GetValue(null);
+        return scripts != null && type!.GetProperty("Board")!.GetValue(scripts) != null;
     }
 }

@@ -25,21 +25,7 @@ public sealed class BootWindowTests
             return;
         }
 
-        ClientRun.SkipWithoutDisplay();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-bootwindow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        EngineReset.All();
-        FrameworkReset.All();
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-        SampleBoot.BuildPackage();
-        var backend = RaylibBackend.TryOpen("Boot test", 1280, 720, out var error);
-        if (backend == null)
-        {
-            EngineReset.All();
-            Directory.Delete(root, true);
-            Skip.If(true, "no window could be opened: " + error);
-        }
+        var backend = SampleWindow.Open("Boot test", "gameclient-bootwindow-", out var root);
 
         var shots = new[] { Path.Combine(root, "boot-loading.png"), Path.Combine(root, "boot-language.png"), Path.Combine(root, "boot-lobby.png") };
         double barAtShot;

@@ -22,23 +22,7 @@ public sealed class StartupWindowTests
             return;
         }
 
-        ClientRun.SkipWithoutDisplay();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        EngineReset.All();
-        FrameworkReset.All();
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-
-        // The package (and the game's compile, a child process) is ready before the window opens.
-        SampleBoot.BuildPackage();
-        var backend = RaylibBackend.TryOpen("Start-up test", 1280, 720, out var error);
-        if (backend == null)
-        {
-            EngineReset.All();
-            Directory.Delete(root, true);
-            Skip.If(true, "no window could be opened: " + error);
-        }
+        var backend = SampleWindow.Open("Start-up test", "gameclient-startup-", out var root);
 
         var loadingShot = Path.Combine(root, "startup-loading.png");
         var languageShot = Path.Combine(root, "startup-language.png");
@@ -99,22 +83,9 @@ public sealed class StartupWindowTests
         }
     }
 
-    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8;
+    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected) => PngImage.Near(actual, expected, 8);
 
-    private static int Count(PngImage image, int x0, int y0, int w, int h, (int R, int G, int B) colour)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + h; y++)
-        {
-            for (var x = x0; x < x0 + w; x++)
-            {
-                n += Near(image.At(x, y), colour) ? 1 : 0;
-            }
-        }
-
-        return n;
-    }
+    private static int Count(PngImage image, int x0, int y0, int w, int h, (int R, int G, int B) colour) => image.CountNear(x0, y0, w, h, colour, 8);
 
     private static int Bright(PngImage image, int x0, int y0, int w, int h)
     {

@@ -33,6 +33,22 @@ public sealed class ILGetAddComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_later_redirection_of_the_generic_add_does_not_replace_the_component_redirection()
+    {
+        var later = 0;
+        foreach (var m in typeof(SceneObject).GetMethods().Where(m => m.Name == nameof(SceneObject.AddComponent) && m.IsGenericMethodDefinition))
+            domain.RegisterRedirection(m, (_, top, _, _, _) =>
+            {
+                later++;
+                return top;
+            });
+
+        var instance = Assert.IsType<ScriptObject>(domain.Call("ComponentCalls", "Add", new SceneObject("holder")));
+        Assert.Equal("HostScripts.Lifecycle", instance.Type.FullName);
+        Assert.Equal(0, later);
+    }
+
+    [Fact]
     public void Adding_to_an_inactive_object_creates_once_across_the_later_activation()
     {
         var holder = new SceneObject("holder");

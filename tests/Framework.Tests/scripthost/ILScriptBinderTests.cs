@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Base;
 using Base.Net;
@@ -55,6 +56,63 @@ public sealed class ILScriptBinderTests : IDisposable
         Assert.Equal(ConverterTargets.ToHashSet(), domain.Delegates.ConverterTargets.ToHashSet());
         Assert.Equal(29, ConverterTargets.Length);
         Assert.DoesNotContain(session.Engine.Log, l => l.Text.StartsWith("Binding Wrap time", StringComparison.Ordinal));
+    }
+
+    // The delegate entries in table order: S a shape, C a converter.
+    private const string DelegateOrder = "SSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSSS" + "CSCSCSC" + "CCCCCCCCCCCCCCCCCCCCCCCC" + "SSC";
+
+    private static string KindsOf(IEnumerable<(RegistrationKind Kind, object Subject, int LogLines)> entries) =>
+        string.Concat(entries.Select(e => e.Kind == RegistrationKind.Shape ? "S" : e.Kind == RegistrationKind.Converter ? "C" : "?"));
+
+    [Fact]
+    public void A_recording_domain_outside_play_mode_gets_the_16_adaptors_then_43_shapes_and_29_converters_in_table_order()
+    {
+        Platform.IsPlaying = false;
+        var recorder = new RecordingDomain(() => session.Engine.Log.Count);
+        ILScriptBinder.Bind(recorder.Domain);
+
+        var entries = recorder.Entries;
+        Assert.Equal(16 + 43 + 29, entries.Count);
+        Assert.Equal(AdaptorOrder, entries.Take(16).Select(e => e.Subject.GetType()));
+        Assert.All(entries.Take(16), e => Assert.Equal(RegistrationKind.Adaptor, e.Kind));
+        Assert.Equal(DelegateOrder, KindsOf(entries.Skip(16)));
+        var shapes = recorder.Of(RegistrationKind.Shape).Cast<Type>().ToList();
+        Assert.Equal(43, shapes.Count);
+        Assert.Equal(42, shapes.Distinct().Count());
+        Assert.Equal(2, shapes.Count(t => t == typeof(Action<object>)));
+        Assert.Equal(ConverterTargets.ToHashSet(), recorder.Of(RegistrationKind.Converter).Cast<Type>().ToHashSet());
+        Assert.Equal(29, recorder.Of(RegistrationKind.Converter).Count());
+        Assert.DoesNotContain(typeof(ILEnumeratorAdatper), entries.Select(e => e.Subject.GetType()));
+        Assert.DoesNotContain(typeof(ILGObjectAdapter), entries.Select(e => e.Subject.GetType()));
+    }
+
+    [Fact]
+    public void A_recording_domain_in_play_mode_gets_the_component_redirections_first_and_the_timing_line_between_units_and_delegates()
+    {
+        var before = session.Engine.Log.Count;
+        var recorder = new RecordingDomain(() => session.Engine.Log.Count);
+        ILScriptBinder.Bind(recorder.Domain);
+
+        var entries = recorder.Entries;
+        Assert.Equal(AdaptorOrder, entries.Take(16).Select(e => e.Subject.GetType()));
+        var redirections = entries.Skip(16).TakeWhile(e => e.Kind == RegistrationKind.Redirection).Select(e => (MethodInfo)e.Subject).ToList();
+        Assert.True(redirections.Count >= 2);
+        Assert.Equal(["AddComponent", "GetComponent"], redirections.Take(2).Select(m => m.Name));
+        Assert.All(redirections.Take(2), m => Assert.True(m.IsGenericMethodDefinition && m.DeclaringType == typeof(SceneObject)));
+
+        // Every generated unit's entry comes before the one timing line, every delegate entry after it.
+        var timing = session.Engine.Log.Skip(before).Select((l, i) => (l.Text, i)).Where(l => l.Text.StartsWith("Binding Wrap time > ", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(timing).i + before;
+        var delegates = entries.Count - (43 + 29);
+        Assert.True(delegates > 16 + 100, "too few generated registrations: " + (delegates - 16));
+        Assert.All(entries.Take(delegates), e => Assert.True(e.LogLines <= line, e.Kind + " " + e.Subject + " after the timing line"));
+        Assert.DoesNotContain(entries.Take(delegates), e => e.Kind is RegistrationKind.Shape or RegistrationKind.Converter);
+        Assert.Equal(DelegateOrder, KindsOf(entries.Skip(delegates)));
+        Assert.All(entries.Skip(delegates), e => Assert.True(e.LogLines > line));
+
+        // No generated unit redirects the generic operations again.
+        var generic = redirections.Take(2).ToList();
+        Assert.All(entries.Skip(18).Where(e => e.Kind == RegistrationKind.Redirection), e => Assert.DoesNotContain(e.Subject, generic));
     }
 
     [Fact]
@@ -141,6 +199,28 @@ public sealed class ILScriptBinderTests : IDisposable
         Assert.Contains(typeof(TwoParam<ThreeParam<long, long, bool>[], bool>), bound);
         var holders = CLRBindings.BoundTypes.Count(t => t.IsGenericType && typeof(IParam).IsAssignableFrom(t));
         Assert.Equal(59, holders);
+    }
+
+    [Fact]
+    public void Every_entry_of_the_coverage_table_is_generated_once_in_table_order_and_registered_by_the_initializer()
+    {
+        var table = BindingGenerator.CoverageTable.Parse(File.ReadAllText(
+            Path.Combine(Framework.Tests.ContentBuilding.PackageBuilderTests.RepositoryRoot(), "src", "Framework", "scripthost", "BindingCoverage.txt")));
+        Assert.Equal(table.Count, CLRBindings.BoundTypes.Length);
+        Assert.Equal(table.Count, CLRBindings.BoundTypes.Distinct().Count());
+        Assert.Equal(typeof(Debuger), CLRBindings.BoundTypes[0]);
+
+        Platform.IsPlaying = false;
+        var recorder = new RecordingDomain(() => 0);
+        CLRBindings.Initialize(recorder.Domain);
+        var declaring = recorder.Entries.Select(e => e.Subject switch
+        {
+            Type t => t,
+            MemberInfo m => m.DeclaringType,
+            _ => null,
+        }).ToHashSet();
+        // XBuffer's operations all take the offset by reference, which no wrapper serves: scripts reach them by reflection.
+        Assert.All(CLRBindings.BoundTypes.Where(t => !t.IsEnum && !t.IsInterface && t != typeof(XBuffer)), t => Assert.True(declaring.Contains(t) || declaring.Contains(t.BaseType), t + " registers nothing"));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class DelegateManager
 
     private void Shape(Type type, Func<ScriptDelegateTarget, Delegate> factory)
     {
+        _domain.Told(RegistrationKind.Shape, type);
         lock (_lock) _shapes.TryAdd(type, factory);
     }
 
@@ -81,6 +82,7 @@ public sealed class DelegateManager
     public void RegisterConverter(Type target, Func<Delegate, Delegate> converter)
     {
         ArgumentNullException.ThrowIfNull(converter);
+        _domain.Told(RegistrationKind.Converter, target);
         lock (_lock) _converters[target] = converter;
     }
 

@@ -251,6 +251,7 @@ public sealed class ScriptDomain : IDisposable
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
     {
         ArgumentNullException.ThrowIfNull(adaptor);
+        Told(RegistrationKind.Adaptor, adaptor);
         lock (SyncRoot)
         {
             _adaptors.Add(adaptor);
@@ -271,6 +272,7 @@ public sealed class ScriptDomain : IDisposable
     {
         ArgumentNullException.ThrowIfNull(handler);
         if (method == null) return;
+        Told(RegistrationKind.Redirection, method);
         lock (SyncRoot) _redirections.TryAdd(method, handler);
     }
 
@@ -287,12 +289,14 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>Registers a getter that reads a host field in place of reflection.</summary>
     public void RegisterFieldGetter(FieldInfo field, Func<object?, object?> getter)
     {
+        Told(RegistrationKind.FieldGetter, field);
         lock (SyncRoot) _fieldGetters.TryAdd(field, getter);
     }
 
     /// <summary>Registers a setter that writes a host field in place of reflection.</summary>
     public void RegisterFieldSetter(FieldInfo field, Action<object?, object?> setter)
     {
+        Told(RegistrationKind.FieldSetter, field);
         lock (SyncRoot) _fieldSetters.TryAdd(field, setter);
     }
 
@@ -316,14 +320,19 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>Registers the maker of a host value type's default instance (for locals, fields and elements).</summary>
     public void RegisterDefaultInstanceCreator(Type type, Func<object> creator)
     {
+        Told(RegistrationKind.DefaultInstanceCreator, type);
         lock (SyncRoot) _defaultCreators.TryAdd(type, creator);
     }
 
     /// <summary>Registers the maker of arrays of a host element type.</summary>
     public void RegisterArrayCreator(Type elementType, Func<int, Array> creator)
     {
+        Told(RegistrationKind.ArrayCreator, elementType);
         lock (SyncRoot) _arrayCreators.TryAdd(elementType, creator);
     }
+
+    /// <summary>Tells <see cref="ScriptDomainOptions.Registered"/> of a registration.</summary>
+    internal void Told(RegistrationKind kind, object subject) => Options.Registered?.Invoke(kind, subject);
 
     // ---- running ----
 

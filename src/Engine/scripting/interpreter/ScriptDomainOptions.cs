@@ -14,4 +14,11 @@ public sealed class ScriptDomainOptions
 
     /// <summary>The slots of each thread's script stack (16 bytes each).</summary>
     public int StackSlots { get; init; } = 1 << 18;
+
+    /// <summary>
+    /// Told of every registration into the domain as it is made, in order, whether or not the domain keeps it (a
+    /// later redirection of a method is told but ignored); an ignored empty method is not told. For tools and tests
+    /// that check how a host sets a domain up. Runs on the registering thread.
+    /// </summary>
+    public Action<RegistrationKind, object>? Registered { get; init; }
 }

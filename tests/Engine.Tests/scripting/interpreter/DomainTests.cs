@@ -145,6 +145,35 @@ public sealed class DomainTests
     }
 
     [Fact]
+    public void EveryRegistrationIsToldInOrderIncludingIgnoredRepeatsButNotAnEmptyMethod()
+    {
+        var told = new List<(RegistrationKind, object)>();
+        var domain = new ScriptDomain(new ScriptDomainOptions { Registered = (k, s) => told.Add((k, s)) });
+        told.Clear();
+        var sqrt = typeof(Math).GetMethod(nameof(Math.Sqrt))!;
+        var field = typeof(HostShape).GetFields().First();
+        var adaptor = new CorpusAdaptors.ShapeAdaptor();
+        domain.RegisterCrossBindingAdaptor(adaptor);
+        domain.RegisterRedirection(null, (_, top, _, _, _) => top);
+        domain.RegisterRedirection(sqrt, (_, top, _, _, _) => top);
+        domain.RegisterRedirection(sqrt, (_, top, _, _, _) => top);
+        domain.RegisterFieldBinding(field, _ => null, (_, _) => { });
+        domain.RegisterDefaultInstanceCreator(typeof(DateTime), () => DateTime.MinValue);
+        domain.RegisterArrayCreator(typeof(DateTime), n => new DateTime[n]);
+        domain.Delegates.RegisterActionShape<int>();
+        domain.Delegates.RegisterConverter<Predicate<int>>(d => new Predicate<int>(((Func<int, bool>)d).Invoke));
+
+        Assert.Equal(
+            [
+                (RegistrationKind.Adaptor, adaptor), (RegistrationKind.Redirection, sqrt), (RegistrationKind.Redirection, sqrt),
+                (RegistrationKind.FieldGetter, field), (RegistrationKind.FieldSetter, field),
+                (RegistrationKind.DefaultInstanceCreator, typeof(DateTime)), (RegistrationKind.ArrayCreator, typeof(DateTime)),
+                (RegistrationKind.Shape, typeof(Action<int>)), (RegistrationKind.Converter, typeof(Predicate<int>)),
+            ],
+            told);
+    }
+
+    [Fact]
     public void RedirectionsServeHostCallsThroughTheStackApiAndTheFirstRegistrationHolds()
     {
         var domain = CorpusDomain.Create();

@@ -6,7 +6,9 @@ namespace Engine;
 /// Keeps the last few bundle files open for reading, so that loading many bundles out of one container or expansion
 /// file does not open and close it for each bundle. A kept handle is used only while the file at its path still has
 /// the length and write time it had when it was opened; a file that was replaced, rewritten or deleted is opened
-/// anew (or reported missing). Only files last written at least <see cref="SettledAge"/> ago are kept, so that a
+/// anew (or reported missing). That status is looked at once per frame: again in the same frame only after a file
+/// write that this process reported (<see cref="FileChanges"/>), so a file replaced by a writer that does not report
+/// is seen from the next frame on. Only files last written at least <see cref="SettledAge"/> ago are kept, so that a
 /// replacement always carries a different write time, even on file systems with coarse time stamps. Handles are
 /// shared for reading and allow others to delete or rename the file.
 /// </summary>
@@ -41,8 +43,15 @@ internal static class BundleFileHandles
     {
         lock (Gate)
         {
-            // A kept file's status object is asked again (one look at the file), rather than made anew for each load.
             var entry = Take(fullPath);
+            if (entry != null && entry.Checked.StillHolds)
+            {
+                // Looked at in this frame, and nothing this process wrote since: the kept handle still reads this file.
+                return ReadKept(entry, read, state);
+            }
+
+            // The stamp is taken before the look, so a write reported after it makes the next load look again.
+            var stamp = FileChanges.Now;
             var info = entry?.Info ?? new FileInfo(fullPath);
             info.Refresh();
             if (!info.Exists)
@@ -59,21 +68,20 @@ internal static class BundleFileHandles
                 entry = null;
             }
 
-            entry ??= new Entry(fullPath, info, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
-            try
+            if (entry == null)
+            {
+                entry = new Entry(fullPath, info, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
+            }
+
+            entry.Checked = stamp;
+            if (DateTime.UtcNow - written >= SettledAge)
+            {
+                return ReadKept(entry, read, state);
+            }
+
+            using (entry.Handle)
             {
                 return read(entry.Handle, length, state);
-            }
-            finally
-            {
-                if (DateTime.UtcNow - written >= SettledAge)
-                {
-                    Keep(entry);
-                }
-                else
-                {
-                    entry.Handle.Dispose();
-                }
             }
         }
     }
@@ -89,6 +97,19 @@ internal static class BundleFileHandles
             }
 
             Open.Clear();
+        }
+    }
+
+    /// <summary>Reads through a settled file's handle and keeps it, also when the read fails on the bytes.</summary>
+    private static T ReadKept<T, TState>(Entry entry, Func<SafeFileHandle, long, TState, T> read, TState state)
+    {
+        try
+        {
+            return read(entry.Handle, entry.Length, state);
+        }
+        finally
+        {
+            Keep(entry);
         }
     }
 
@@ -118,5 +139,20 @@ internal static class BundleFileHandles
         Open.Add(entry);
     }
 
-    private sealed record Entry(string Path, FileInfo Info, SafeFileHandle Handle, long Length, DateTime Written);
+    private sealed class Entry(string path, FileInfo info, SafeFileHandle handle, long length, DateTime written)
+    {
+        internal string Path { get; } = path;
+
+        /// <summary>The file's status object, asked again (one look at the file) rather than made anew for each load.</summary>
+        internal FileInfo Info { get; } = info;
+
+        internal SafeFileHandle Handle { get; } = handle;
+
+        internal long Length { get; } = length;
+
+        internal DateTime Written { get; } = written;
+
+        /// <summary>When the length and write time were last looked at.</summary>
+        internal FileStamp Checked { get; set; }
+    }
 }

@@ -106,7 +106,7 @@ public static class PathUtil
     /// <summary>The address of a bundle name in the built-in folder's address form; null for an unsafe name.</summary>
     public static string? GetWWWABBuildInPath(string? resName) => BuildPath(PackagePaths.BuiltInUrl, resName);
 
-    /// <summary>The forced-update file if it exists, else the background file if it exists, else the built-in name.</summary>
+    /// <summary>The forced-update file if it exists, else the background file if it exists, else the built-in name (existence as in <see cref="IsInUpdateFolder"/>).</summary>
     public static string? GetABPath(string? resName, bool wwwPath)
     {
         var force = GetForceABPath(resName);
@@ -115,13 +115,13 @@ public static class PathUtil
             return null;
         }
 
-        if (File.Exists(force))
+        if (UpdateFolderIndex.FileExists(force))
         {
             return force;
         }
 
         var back = GetBackABPath(resName);
-        if (back != null && File.Exists(back))
+        if (back != null && UpdateFolderIndex.FileExists(back))
         {
             return back;
         }
@@ -129,17 +129,20 @@ public static class PathUtil
         return wwwPath ? GetWWWABBuildInPath(resName) : GetABBuildinPath(resName);
     }
 
-    /// <summary>True when the forced-update or the background file of the name exists.</summary>
+    /// <summary>
+    /// True when the forced-update or the background file of the name exists. The folders are looked at once per frame
+    /// and again after each reported file write (<see cref="UpdateFolderIndex"/>).
+    /// </summary>
     public static bool IsInUpdateFolder(string? resName)
     {
         var force = GetForceABPath(resName);
-        if (force != null && File.Exists(force))
+        if (force != null && UpdateFolderIndex.FileExists(force))
         {
             return true;
         }
 
         var back = GetBackABPath(resName);
-        return back != null && File.Exists(back);
+        return back != null && UpdateFolderIndex.FileExists(back);
     }
 
     /// <summary>url + resName, plus ".9" when the name has no "."; no language folder is added. Null for an unsafe name.</summary>
@@ -377,15 +380,27 @@ public static class PathUtil
         if (File.Exists(path))
         {
             File.Delete(path);
+            FileChanges.Report();
         }
     }
 
-    /// <summary>Deletes everything inside a folder, keeping the folder; links are removed, never followed.</summary>
     /// <summary>
     /// Deletes what the folder holds, following no link: a linked sub-folder is unlinked, and when the folder itself
     /// is a link, the link is removed and an empty folder made in its place, so the link's target is never touched.
     /// </summary>
     private static void EmptyFolder(string folder)
+    {
+        try
+        {
+            EmptyTree(folder);
+        }
+        finally
+        {
+            FileChanges.Report();
+        }
+    }
+
+    private static void EmptyTree(string folder)
     {
         // Without its trailing separator the path names the link itself, not what it points to.
         var root = new DirectoryInfo(Path.TrimEndingDirectorySeparator(folder));
@@ -414,7 +429,7 @@ public static class PathUtil
                 continue;
             }
 
-            EmptyFolder(sub.FullName);
+            EmptyTree(sub.FullName);
             sub.Delete();
         }
     }

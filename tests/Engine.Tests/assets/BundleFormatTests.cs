@@ -259,10 +259,10 @@ public sealed class BundleFormatTests : IDisposable
         Bundle.LoadFromFile(path)!.Unload(false);
         Assert.Equal(1, BundleFileHandles.Count);
 
-        // Same length, new content, written through a temporary file and a rename, as downloads are.
+        // Same length, new content, written through a temporary file and a rename, as downloads are (in the same frame:
+        // the atomic write reports itself).
         var second = new BundleWriter("a.9").AddText("x", "new").ToArray();
-        File.WriteAllBytes(path + ".tmp", second);
-        File.Move(path + ".tmp", path, true);
+        AtomicFile.WriteAllBytes(path, second);
         Assert.Equal("new", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
         Assert.Equal(0, BundleFileHandles.Count);
         Bundle.UnloadAll(false);
@@ -275,10 +275,13 @@ public sealed class BundleFormatTests : IDisposable
         File.WriteAllBytes(path + ".tmp", new BundleWriter("a.9").AddText("x", "longer").ToArray());
         File.SetLastWriteTimeUtc(path + ".tmp", settled);
         File.Move(path + ".tmp", path, true);
+        FileChanges.Report();
         Assert.Equal("longer", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
         Bundle.UnloadAll(false);
 
+        // A delete that nobody reports is seen from the next frame on.
         File.Delete(path);
+        session.Step();
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("bundle file not found"));
         Assert.Equal(0, BundleFileHandles.Count);

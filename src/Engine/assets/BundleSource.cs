@@ -39,13 +39,22 @@ internal sealed class BundleSource
     {
         try
         {
-            return Path.GetFullPath(PackagePaths.Resolve(path));
+            var resolved = PackagePaths.Resolve(path);
+            return IsPlainFullPath(resolved) ? resolved : Path.GetFullPath(resolved);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return path;
         }
     }
+
+    /// <summary>
+    /// True for a rooted path on a system with "/" separators that holds no empty, "." or ".." segment: its full form is
+    /// itself, so the normalising that every load of a container would repeat is skipped.
+    /// </summary>
+    internal static bool IsPlainFullPath(string path) =>
+        Path.DirectorySeparatorChar == '/' && path.Length > 1 && path[0] == '/'
+        && !path.Contains("//", StringComparison.Ordinal) && !path.Contains("/.", StringComparison.Ordinal) && path[^1] != '/' && path.IndexOf('\0') < 0;
 
     internal bool IsFile(string fullPath, long at) => path != null && at == offset && string.Equals(path, fullPath, StringComparison.Ordinal);
 

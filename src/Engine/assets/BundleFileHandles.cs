@@ -20,7 +20,13 @@ internal static class BundleFileHandles
     /// <summary>How long ago a file must have been written to be kept open.</summary>
     internal static readonly TimeSpan SettledAge = TimeSpan.FromSeconds(3);
 
+    /// <summary>The size of the scratch buffer that each read is lent.</summary>
+    internal const int ScratchLength = 1024;
+
     private static readonly object Gate = new();
+
+    // Lent to the read running under the gate, so a load needs no buffer of its own before it knows its length.
+    private static readonly byte[] Scratch = new byte[ScratchLength];
     private static readonly List<Entry> Open = new(Capacity);
 
     /// <summary>Number of files held open now.</summary>
@@ -35,11 +41,14 @@ internal static class BundleFileHandles
         }
     }
 
+    /// <summary>A read on an open handle, given the file's length, a scratch buffer of <see cref="ScratchLength"/> bytes (valid during the call only) and the caller's state.</summary>
+    internal delegate T Reader<in TState, out T>(SafeFileHandle handle, long length, Span<byte> scratch, TState state);
+
     /// <summary>
-    /// Runs a read on an open handle of the file, given the file's length and the caller's state, and returns its
-    /// result. Throws <see cref="FileNotFoundException"/> for a missing file, like opening it would.
+    /// Runs a read on an open handle of the file and returns its result. Throws <see cref="FileNotFoundException"/>
+    /// for a missing file, like opening it would.
     /// </summary>
-    internal static T Read<T, TState>(string fullPath, Func<SafeFileHandle, long, TState, T> read, TState state)
+    internal static T Read<T, TState>(string fullPath, Reader<TState, T> read, TState state)
     {
         lock (Gate)
         {
@@ -81,7 +90,7 @@ internal static class BundleFileHandles
 
             using (entry.Handle)
             {
-                return read(entry.Handle, length, state);
+                return read(entry.Handle, length, Scratch, state);
             }
         }
     }
@@ -101,11 +110,11 @@ internal static class BundleFileHandles
     }
 
     /// <summary>Reads through a settled file's handle and keeps it, also when the read fails on the bytes.</summary>
-    private static T ReadKept<T, TState>(Entry entry, Func<SafeFileHandle, long, TState, T> read, TState state)
+    private static T ReadKept<T, TState>(Entry entry, Reader<TState, T> read, TState state)
     {
         try
         {
-            return read(entry.Handle, entry.Length, state);
+            return read(entry.Handle, entry.Length, Scratch, state);
         }
         finally
         {

@@ -13,7 +13,7 @@ namespace Benchmarks;
 /// <see cref="RandomAccess.Read(SafeFileHandle, Span{byte}, long)"/>. Everything is collected again after each
 /// iteration, outside the measurement, and every row runs 40 times in the set-up first. A further row measures the
 /// source choice's test of the update folders for the 1,000 bundles (answered from the folders' listings, which are
-/// looked at once per frame). No frame runs between iterations, as no frame runs during a burst of requests.
+/// looked at once per frame), and another the engine loads of the same 1,000 bundles alone. No frame runs between iterations, as no frame runs during a burst of requests.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -59,6 +59,7 @@ public class ResManagerRequestBenchmarks
             Collect();
             RandomAccessRead();
             UpdateFolderLookups();
+            EngineLoads();
         }
     }
 
@@ -118,6 +119,21 @@ public class ResManagerRequestBenchmarks
         }
 
         return found;
+    }
+
+    /// <summary>The engine's synchronous loads of the same 1,000 bundles from the container, each unloaded again: the part of the requests that reads.</summary>
+    [Benchmark]
+    public long EngineLoads()
+    {
+        long total = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var bundle = Bundle.LoadFromFile(container, offsets[i])!;
+            total += bundle.Length;
+            bundle.Unload(false);
+        }
+
+        return total;
     }
 
     [Benchmark]

@@ -2,8 +2,8 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
-/// <summary>Where a bundle's bytes come from: a file at an offset, a stream from its position, or memory.</summary>
-internal sealed class BundleSource
+/// <summary>Where a bundle's bytes come from: a file at an offset, a stream from its position, or memory. A value, so a synchronous load makes no object for it.</summary>
+internal readonly struct BundleSource
 {
     // A stream of unknown length is read in blocks, so a lying length costs only what the stream really holds.
     private const int StreamBlock = 64 * 1024;

@@ -53,6 +53,9 @@ public static class PathUtil
     private const string AbSuffix = ".9";
     private const string BytesSuffix = ".bytes";
 
+    // Longer paths of the update folders are put together on the heap.
+    private const int MaxStackPath = 512;
+
     /// <summary>The built-in password of this build (the build setting "ByteFilePassword").</summary>
     public static readonly string DefaultByteCode = ReadDefaultByteCode();
 
@@ -135,6 +138,12 @@ public static class PathUtil
     /// </summary>
     public static bool IsInUpdateFolder(string? resName)
     {
+        if (!string.IsNullOrEmpty(resName))
+        {
+            return FileNameParts(resName, out var language, out var suffix)
+                && (UpdateFileExists(abforcepath, language, resName, suffix) || UpdateFileExists(abBackPath, language, resName, suffix));
+        }
+
         var force = GetForceABPath(resName);
         if (force != null && UpdateFolderIndex.FileExists(force))
         {
@@ -359,20 +368,51 @@ public static class PathUtil
             return folder;
         }
 
+        return FileNameParts(resName, out var language, out var suffix) ? folder + language + resName + suffix : null;
+    }
+
+    /// <summary>
+    /// The language folder and suffix that a bundle name's file name takes after its folder; false (and a logged
+    /// error) for an unsafe name or language.
+    /// </summary>
+    private static bool FileNameParts(string resName, out string language, out string suffix)
+    {
+        suffix = resName.Contains('.') ? string.Empty : AbSuffix;
+        language = string.Empty;
         if (!IsSafeName(resName))
         {
             Debuger.Err(UnsafeNameText + resName);
-            return null;
+            return false;
         }
 
-        var language = LanguageFolder(resName);
+        language = LanguageFolder(resName);
         if (language.Length > 0 && (!IsSafeName(resLanguage) || resLanguage.Contains('/')))
         {
             Debuger.Err(UnsafeNameText + resLanguage + "/" + resName);
-            return null;
+            return false;
         }
 
-        return folder + language + resName + (resName.Contains('.') ? string.Empty : AbSuffix);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the update folder's file of a non-empty name exists, its path put together in a stack buffer (this
+    /// runs for every bundle the source choice places).
+    /// </summary>
+    private static bool UpdateFileExists(string folder, string language, string resName, string suffix)
+    {
+        var length = folder.Length + language.Length + resName.Length + suffix.Length;
+        if (length > MaxStackPath)
+        {
+            return UpdateFolderIndex.FileExists(folder + language + resName + suffix);
+        }
+
+        Span<char> path = stackalloc char[length];
+        folder.CopyTo(path);
+        language.CopyTo(path[folder.Length..]);
+        resName.CopyTo(path[(folder.Length + language.Length)..]);
+        suffix.CopyTo(path[(length - suffix.Length)..]);
+        return UpdateFolderIndex.FileExists(path);
     }
 
     private static void DeleteFile(string path)

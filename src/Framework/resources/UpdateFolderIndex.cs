@@ -43,34 +43,34 @@ internal static class UpdateFolderIndex
     }
 
     /// <summary>True when the file exists; the same answer as <see cref="File.Exists(string)"/> gave at the folder's last look.</summary>
-    internal static bool FileExists(string path)
+    internal static bool FileExists(ReadOnlySpan<char> path)
     {
         var cut = path.LastIndexOf('/');
         if (!NamesKeepCase || cut <= 0 || cut == path.Length - 1)
         {
-            return File.Exists(path);
+            return File.Exists(path.ToString());
         }
 
         var stamp = FileChanges.Now;
         if (!stamp.FromHost)
         {
-            return File.Exists(path);
+            return File.Exists(path.ToString());
         }
 
         bool? listed;
         lock (Gate)
         {
-            var dir = path.AsSpan(0, cut);
+            var dir = path[..cut];
             if (!FoldersBySpan.TryGetValue(dir, out var folder))
             {
                 folder = new Folder(dir.ToString());
                 Folders.Add(folder.Path, folder);
             }
 
-            listed = folder.Holds(path.AsSpan(cut + 1), stamp);
+            listed = folder.Holds(path[(cut + 1)..], stamp);
         }
 
-        return listed ?? File.Exists(path);
+        return listed ?? File.Exists(path.ToString());
     }
 
     internal static void ResetForTests()

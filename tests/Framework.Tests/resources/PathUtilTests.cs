@@ -179,6 +179,21 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal(adds ? path : Build(Folder.BuildIn, "ui/a"), PathUtil.GetABPath("ui/a", false));
     }
 
+    [Theory]
+    [InlineData("ui/a", true)]
+    [InlineData("ui/a.9", false)]
+    [InlineData("ui/b", false)]
+    public void TheUpdateFoldersAreAskedUnderTheLanguageFolderAndSuffixOfTheName(string name, bool found)
+    {
+        ResFixtures.LanguageCopies("en", "ui/a", "ui/b");
+        PathUtil.resLanguage = "en";
+        ResFixtures.WriteFile(PathUtil.GetBackABPath("ui/a")!, [1]);
+        ResFixtures.WriteFile(PathUtil.abBackPath + "ui/b.9", [1]);
+
+        Assert.EndsWith("/ab/en/ui/a.9", PathUtil.GetBackABPath("ui/a"));
+        Assert.Equal(found, PathUtil.IsInUpdateFolder(name));
+    }
+
     [Fact]
     public void DigestsAndDecoyKeys()
     {

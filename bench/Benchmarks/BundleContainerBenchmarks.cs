@@ -83,6 +83,22 @@ public class BundleContainerBenchmarks
         return total;
     }
 
+    /// <summary>
+    /// The frames that the queued row needs with nothing to load: 1,000 loads at most 13 at a time (the loader's worker
+    /// limit, one load per worker and frame) take 77 frames, whose fixed work is part of what the queued row costs.
+    /// </summary>
+    [Benchmark]
+    public int FramesOfTheQueuedLoads()
+    {
+        const int frames = (count + BundleLoader.maxWorkerNum - 1) / BundleLoader.maxWorkerNum;
+        for (var i = 0; i < frames; i++)
+        {
+            host.RunFrame();
+        }
+
+        return frames;
+    }
+
     [Benchmark]
     public int ContainerQueued()
     {

@@ -11,9 +11,9 @@ namespace Benchmarks;
 /// of which depend on one of the other 100 (each bundle loads once, with its dependency first; the other requests
 /// answer at once), against reading the same 1,000 bundles' bytes with
 /// <see cref="RandomAccess.Read(SafeFileHandle, Span{byte}, long)"/>. Everything is collected again after each
-/// iteration, outside the measurement, and every row runs 40 times in the set-up first. Two further rows measure the
-/// file lookups that the requests make per new bundle: the update folders' copies and the container's status before
-/// each read.
+/// iteration, outside the measurement, and every row runs 40 times in the set-up first. A further row measures the
+/// source choice's test of the update folders for the 1,000 bundles (answered from the folders' listings, which are
+/// looked at once per frame), and another the engine loads of the same 1,000 bundles alone. No frame runs between iterations, as no frame runs during a burst of requests.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -59,7 +59,7 @@ public class ResManagerRequestBenchmarks
             Collect();
             RandomAccessRead();
             UpdateFolderLookups();
-            ContainerLookups();
+            EngineLoads();
         }
     }
 
@@ -108,7 +108,7 @@ public class ResManagerRequestBenchmarks
         into.Write(utf8);
     }
 
-    /// <summary>The source choice's test of each bundle's update-folder copies (two file lookups per bundle), for the 1,000 bundles.</summary>
+    /// <summary>The source choice's test of each bundle's update-folder copies (a forced-update and a background name per bundle), for the 1,000 bundles.</summary>
     [Benchmark]
     public int UpdateFolderLookups()
     {
@@ -121,15 +121,16 @@ public class ResManagerRequestBenchmarks
         return found;
     }
 
-    /// <summary>The look at the container's length and write time that each engine load makes before it reads, 1,000 times.</summary>
+    /// <summary>The engine's synchronous loads of the same 1,000 bundles from the container, each unloaded again: the part of the requests that reads.</summary>
     [Benchmark]
-    public long ContainerLookups()
+    public long EngineLoads()
     {
         long total = 0;
         for (var i = 0; i < count; i++)
         {
-            var info = new FileInfo(container);
-            total += info.Exists ? info.Length + info.LastWriteTimeUtc.Ticks : 0;
+            var bundle = Bundle.LoadFromFile(container, offsets[i])!;
+            total += bundle.Length;
+            bundle.Unload(false);
         }
 
         return total;

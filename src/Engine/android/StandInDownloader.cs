@@ -111,6 +111,7 @@ internal static class StandInDownloader
                 if (!declared.HasValue || received == declared.Value)
                 {
                     File.Move(temp, target, true);
+                    FileChanges.Report();
                     temp = null;
                 }
             }
@@ -186,6 +187,7 @@ internal static class StandInDownloader
         try
         {
             File.Delete(path);
+            FileChanges.Report();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

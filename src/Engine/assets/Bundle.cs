@@ -17,11 +17,11 @@ public sealed class Bundle
 
     private readonly byte[] data;
     private readonly BundleEntry[] entries;
-    private readonly Dictionary<string, int> firstByName;
+    private readonly Dictionary<string, int>? firstByName;
     private readonly Asset?[] assets;
     private IDisposable? owned;
 
-    private Bundle(string name, byte[] data, BundleEntry[] entries, Dictionary<string, int> firstByName)
+    private Bundle(string name, byte[] data, BundleEntry[] entries, Dictionary<string, int>? firstByName)
     {
         Name = name;
         this.data = data;
@@ -142,7 +142,7 @@ public sealed class Bundle
     }
 
     /// <summary>True when the bundle lists an asset of that name.</summary>
-    public bool Contains(string name) => name != null && firstByName.ContainsKey(name);
+    public bool Contains(string name) => name != null && First(name) >= 0;
 
     /// <summary>The names of the listed assets, in table order (a name listed for two kinds appears twice).</summary>
     public string[] GetAllAssetNames()
@@ -307,7 +307,8 @@ public sealed class Bundle
             return data.Length;
         }
 
-        return firstByName.TryGetValue(name, out var i) ? entries[i].Length : 0;
+        var i = First(name);
+        return i >= 0 ? entries[i].Length : 0;
     }
 
     /// <summary>The stored bytes of an asset, without a copy.</summary>
@@ -316,12 +317,7 @@ public sealed class Bundle
     /// <summary>The index of the asset of a name and kind (None: the first of any kind), or -1.</summary>
     internal int Find(string name, AssetKind kind)
     {
-        if (!firstByName.TryGetValue(name, out var i))
-        {
-            return -1;
-        }
-
-        for (; i >= 0; i = entries[i].NextSameName)
+        for (var i = First(name); i >= 0; i = entries[i].NextSameName)
         {
             if (kind == AssetKind.None || entries[i].Kind == kind)
             {
@@ -363,6 +359,17 @@ public sealed class Bundle
     }
 
     internal static void ResetForTests() => LoadedByName.Clear();
+
+    /// <summary>The first table row of a name, or -1.</summary>
+    private int First(string name)
+    {
+        if (firstByName == null)
+        {
+            return BundleFormat.FirstRow(entries, name);
+        }
+
+        return firstByName.TryGetValue(name, out var i) ? i : -1;
+    }
 
     private static BundleLoadRequest Queue(BundleSource source)
     {

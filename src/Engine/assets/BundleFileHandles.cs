@@ -6,7 +6,9 @@ namespace Engine;
 /// Keeps the last few bundle files open for reading, so that loading many bundles out of one container or expansion
 /// file does not open and close it for each bundle. A kept handle is used only while the file at its path still has
 /// the length and write time it had when it was opened; a file that was replaced, rewritten or deleted is opened
-/// anew (or reported missing). Only files last written at least <see cref="SettledAge"/> ago are kept, so that a
+/// anew (or reported missing). That status is looked at once per frame: again in the same frame only after a file
+/// write that this process reported (<see cref="FileChanges"/>), so a file replaced by a writer that does not report
+/// is seen from the next frame on. Only files last written at least <see cref="SettledAge"/> ago are kept, so that a
 /// replacement always carries a different write time, even on file systems with coarse time stamps. Handles are
 /// shared for reading and allow others to delete or rename the file.
 /// </summary>
@@ -18,7 +20,13 @@ internal static class BundleFileHandles
     /// <summary>How long ago a file must have been written to be kept open.</summary>
     internal static readonly TimeSpan SettledAge = TimeSpan.FromSeconds(3);
 
+    /// <summary>The size of the scratch buffer that each read is lent.</summary>
+    internal const int ScratchLength = 1024;
+
     private static readonly object Gate = new();
+
+    // Lent to the read running under the gate, so a load needs no buffer of its own before it knows its length.
+    private static readonly byte[] Scratch = new byte[ScratchLength];
     private static readonly List<Entry> Open = new(Capacity);
 
     /// <summary>Number of files held open now.</summary>
@@ -33,16 +41,26 @@ internal static class BundleFileHandles
         }
     }
 
+    /// <summary>A read on an open handle, given the file's length, a scratch buffer of <see cref="ScratchLength"/> bytes (valid during the call only) and the caller's state.</summary>
+    internal delegate T Reader<in TState, out T>(SafeFileHandle handle, long length, Span<byte> scratch, TState state);
+
     /// <summary>
-    /// Runs a read on an open handle of the file, given the file's length and the caller's state, and returns its
-    /// result. Throws <see cref="FileNotFoundException"/> for a missing file, like opening it would.
+    /// Runs a read on an open handle of the file and returns its result. Throws <see cref="FileNotFoundException"/>
+    /// for a missing file, like opening it would.
     /// </summary>
-    internal static T Read<T, TState>(string fullPath, Func<SafeFileHandle, long, TState, T> read, TState state)
+    internal static T Read<T, TState>(string fullPath, Reader<TState, T> read, TState state)
     {
         lock (Gate)
         {
-            // A kept file's status object is asked again (one look at the file), rather than made anew for each load.
             var entry = Take(fullPath);
+            if (entry != null && entry.Checked.StillHolds)
+            {
+                // Looked at in this frame, and nothing this process wrote since: the kept handle still reads this file.
+                return ReadKept(entry, read, state);
+            }
+
+            // The stamp is taken before the look, so a write reported after it makes the next load look again.
+            var stamp = FileChanges.Now;
             var info = entry?.Info ?? new FileInfo(fullPath);
             info.Refresh();
             if (!info.Exists)
@@ -59,21 +77,20 @@ internal static class BundleFileHandles
                 entry = null;
             }
 
-            entry ??= new Entry(fullPath, info, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
-            try
+            if (entry == null)
             {
-                return read(entry.Handle, length, state);
+                entry = new Entry(fullPath, info, File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete), length, written);
             }
-            finally
+
+            entry.Checked = stamp;
+            if (DateTime.UtcNow - written >= SettledAge)
             {
-                if (DateTime.UtcNow - written >= SettledAge)
-                {
-                    Keep(entry);
-                }
-                else
-                {
-                    entry.Handle.Dispose();
-                }
+                return ReadKept(entry, read, state);
+            }
+
+            using (entry.Handle)
+            {
+                return read(entry.Handle, length, Scratch, state);
             }
         }
     }
@@ -89,6 +106,19 @@ internal static class BundleFileHandles
             }
 
             Open.Clear();
+        }
+    }
+
+    /// <summary>Reads through a settled file's handle and keeps it, also when the read fails on the bytes.</summary>
+    private static T ReadKept<T, TState>(Entry entry, Reader<TState, T> read, TState state)
+    {
+        try
+        {
+            return read(entry.Handle, entry.Length, Scratch, state);
+        }
+        finally
+        {
+            Keep(entry);
         }
     }
 
@@ -118,5 +148,20 @@ internal static class BundleFileHandles
         Open.Add(entry);
     }
 
-    private sealed record Entry(string Path, FileInfo Info, SafeFileHandle Handle, long Length, DateTime Written);
+    private sealed class Entry(string path, FileInfo info, SafeFileHandle handle, long length, DateTime written)
+    {
+        internal string Path { get; } = path;
+
+        /// <summary>The file's status object, asked again (one look at the file) rather than made anew for each load.</summary>
+        internal FileInfo Info { get; } = info;
+
+        internal SafeFileHandle Handle { get; } = handle;
+
+        internal long Length { get; } = length;
+
+        internal DateTime Written { get; } = written;
+
+        /// <summary>When the length and write time were last looked at.</summary>
+        internal FileStamp Checked { get; set; }
+    }
 }

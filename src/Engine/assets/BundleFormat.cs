@@ -33,6 +33,9 @@ public static class BundleFormat
     // The smallest table row: kind, reserved byte, name count, a one-byte name, offset and length.
     private const int MinEntryLength = 1 + 1 + 2 + 1 + 4 + 4;
 
+    // Tables up to this many rows are searched row by row: a map per bundle would cost more than it saves.
+    private const int MappedFrom = 9;
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>
@@ -77,8 +80,11 @@ public static class BundleFormat
         return (int)total;
     }
 
-    /// <summary>Reads the name and asset table of a whole bundle (exactly its recorded length) after checking its checksum.</summary>
-    internal static string ReadTable(byte[] bundle, out BundleEntry[] entries, out Dictionary<string, int> firstByName)
+    /// <summary>
+    /// Reads the name and asset table of a whole bundle (exactly its recorded length) after checking its checksum. The
+    /// map from a name to its first row is made only for tables of more than a few rows (null otherwise).
+    /// </summary>
+    internal static string ReadTable(byte[] bundle, out BundleEntry[] entries, out Dictionary<string, int>? firstByName)
     {
         var total = ReadTotalLength(bundle, bundle.Length);
         if (total != bundle.Length)
@@ -110,7 +116,7 @@ public static class BundleFormat
         var pos = 0;
         var name = ReadName(table, ref pos, allowEmpty: false);
         entries = new BundleEntry[count];
-        firstByName = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
+        firstByName = count >= MappedFrom ? new Dictionary<string, int>((int)count, StringComparer.Ordinal) : null;
         for (var i = 0; i < entries.Length; i++)
         {
             if (pos + 2 > table.Length)
@@ -151,7 +157,7 @@ public static class BundleFormat
         for (var i = entries.Length - 1; i >= 0; i--)
         {
             var row = entries[i];
-            var next = firstByName.TryGetValue(row.Name, out var n) ? n : -1;
+            var next = firstByName != null ? (firstByName.TryGetValue(row.Name, out var n) ? n : -1) : FirstRow(entries, row.Name, i + 1);
             for (var j = next; j >= 0; j = entries[j].NextSameName)
             {
                 if (entries[j].Kind == row.Kind)
@@ -161,10 +167,27 @@ public static class BundleFormat
             }
 
             entries[i] = new BundleEntry(row.Kind, row.Name, row.Offset, row.Length, next);
-            firstByName[row.Name] = i;
+            if (firstByName != null)
+            {
+                firstByName[row.Name] = i;
+            }
         }
 
         return name;
+    }
+
+    /// <summary>The first row of a name from row <paramref name="from"/> on, or -1: the lookup of a table without a map.</summary>
+    internal static int FirstRow(BundleEntry[] entries, string name, int from = 0)
+    {
+        for (var j = from; j < entries.Length; j++)
+        {
+            if (string.Equals(entries[j].Name, name, StringComparison.Ordinal))
+            {
+                return j;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>The UTF-8 byte count a name takes in the table, checked against the limits.</summary>

@@ -2,14 +2,11 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
-/// <summary>Where a bundle's bytes come from: a file at an offset, a stream from its position, or memory.</summary>
-internal sealed class BundleSource
+/// <summary>Where a bundle's bytes come from: a file at an offset, a stream from its position, or memory. A value, so a synchronous load makes no object for it.</summary>
+internal readonly struct BundleSource
 {
     // A stream of unknown length is read in blocks, so a lying length costs only what the stream really holds.
     private const int StreamBlock = 64 * 1024;
-
-    // The first read of a file load: the header, and the whole of a small bundle.
-    private const int FirstFileRead = 4096;
 
     private readonly string? path;
     private readonly long offset;
@@ -39,13 +36,22 @@ internal sealed class BundleSource
     {
         try
         {
-            return Path.GetFullPath(PackagePaths.Resolve(path));
+            var resolved = PackagePaths.Resolve(path);
+            return IsPlainFullPath(resolved) ? resolved : Path.GetFullPath(resolved);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return path;
         }
     }
+
+    /// <summary>
+    /// True for a rooted path on a system with "/" separators that holds no empty, "." or ".." segment: its full form is
+    /// itself, so the normalising that every load of a container would repeat is skipped.
+    /// </summary>
+    internal static bool IsPlainFullPath(string path) =>
+        Path.DirectorySeparatorChar == '/' && path.Length > 1 && path[0] == '/'
+        && !path.Contains("//", StringComparison.Ordinal) && !path.Contains("/.", StringComparison.Ordinal) && path[^1] != '/' && path.IndexOf('\0') < 0;
 
     internal bool IsFile(string fullPath, long at) => path != null && at == offset && string.Equals(path, fullPath, StringComparison.Ordinal);
 
@@ -73,20 +79,19 @@ internal sealed class BundleSource
     }
 
     // One delegate for every file load: the read gets its source as the state, so no closure is made per load.
-    private static readonly Func<SafeFileHandle, long, BundleSource, byte[]> ReadFileAt = static (handle, length, source) => source.ReadFile(handle, length);
+    private static readonly BundleFileHandles.Reader<BundleSource, byte[]> ReadFileAt = static (handle, length, scratch, source) => source.ReadFile(handle, length, scratch);
 
     private byte[] ReadFile() => BundleFileHandles.Read(path!, ReadFileAt, this);
 
-    /// <summary>Reads the bundle at the offset; a small bundle comes in with the first read, together with its header.</summary>
-    private byte[] ReadFile(SafeFileHandle handle, long length)
+    /// <summary>Reads the bundle at the offset; a small bundle comes in with the first read into the scratch buffer, together with its header.</summary>
+    private byte[] ReadFile(SafeFileHandle handle, long length, Span<byte> first)
     {
         if (offset < 0 || offset > length)
         {
             throw new BundleFormatException("offset " + offset + " lies outside the file of " + length + " bytes");
         }
 
-        Span<byte> first = stackalloc byte[FirstFileRead];
-        var got = ReadAt(handle, first[..(int)Math.Min(FirstFileRead, length - offset)], offset);
+        var got = ReadAt(handle, first[..(int)Math.Min(first.Length, length - offset)], offset);
         var total = BundleFormat.ReadTotalLength(first[..got], length - offset);
         var bytes = new byte[total];
         var have = Math.Min(got, total);

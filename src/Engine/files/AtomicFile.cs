@@ -88,6 +88,7 @@ public static class AtomicFile
             }
 
             File.Move(temp, target, true);
+            FileChanges.Report();
             return replaced;
         }
         catch

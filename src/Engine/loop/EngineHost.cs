@@ -33,6 +33,9 @@ public sealed class EngineHost
     /// <summary>The web fetches made while this host runs; their stall limits are checked once per frame.</summary>
     public WebFetches Web { get; } = new();
 
+    /// <summary>Moves on at each frame start and each reported file write, so file statuses are looked at once per frame or change.</summary>
+    public FileEpoch Files { get; } = new();
+
     /// <summary>Sequences, tweens, animation and sound, run once per frame after the routines.</summary>
     public MotionPhase Motion { get; } = new();
 
@@ -67,6 +70,7 @@ public sealed class EngineHost
     public void RunFrame()
     {
         var seconds = Backend.BeginFrame();
+        Files.Advance();
         GameTime.Advance(seconds);
         SyncScreen();
         Input.Update();

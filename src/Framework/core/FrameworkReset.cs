@@ -22,6 +22,7 @@ internal static class FrameworkReset
         Resource.ResDepManager.ResetForTests();
         Resource.ResourceSeams.ResetForTests();
         Resource.PathUtil.ResetForTests();
+        Resource.UpdateFolderIndex.ResetForTests();
         Resource.ABLoader.ResetForTests();
         Resource.AssetLoader.ResetForTests();
         Resource.BibManager.ResetForTests();

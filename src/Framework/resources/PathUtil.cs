@@ -53,6 +53,9 @@ public static class PathUtil
     private const string AbSuffix = ".9";
     private const string BytesSuffix = ".bytes";
 
+    // Longer paths of the update folders are put together on the heap.
+    private const int MaxStackPath = 512;
+
     /// <summary>The built-in password of this build (the build setting "ByteFilePassword").</summary>
     public static readonly string DefaultByteCode = ReadDefaultByteCode();
 
@@ -106,7 +109,7 @@ public static class PathUtil
     /// <summary>The address of a bundle name in the built-in folder's address form; null for an unsafe name.</summary>
     public static string? GetWWWABBuildInPath(string? resName) => BuildPath(PackagePaths.BuiltInUrl, resName);
 
-    /// <summary>The forced-update file if it exists, else the background file if it exists, else the built-in name.</summary>
+    /// <summary>The forced-update file if it exists, else the background file if it exists, else the built-in name (existence as in <see cref="IsInUpdateFolder"/>).</summary>
     public static string? GetABPath(string? resName, bool wwwPath)
     {
         var force = GetForceABPath(resName);
@@ -115,13 +118,13 @@ public static class PathUtil
             return null;
         }
 
-        if (File.Exists(force))
+        if (UpdateFolderIndex.FileExists(force))
         {
             return force;
         }
 
         var back = GetBackABPath(resName);
-        if (back != null && File.Exists(back))
+        if (back != null && UpdateFolderIndex.FileExists(back))
         {
             return back;
         }
@@ -129,17 +132,26 @@ public static class PathUtil
         return wwwPath ? GetWWWABBuildInPath(resName) : GetABBuildinPath(resName);
     }
 
-    /// <summary>True when the forced-update or the background file of the name exists.</summary>
+    /// <summary>
+    /// True when the forced-update or the background file of the name exists. The folders are looked at once per frame
+    /// and again after each reported file write (<see cref="UpdateFolderIndex"/>).
+    /// </summary>
     public static bool IsInUpdateFolder(string? resName)
     {
+        if (!string.IsNullOrEmpty(resName))
+        {
+            return FileNameParts(resName, out var language, out var suffix)
+                && (UpdateFileExists(abforcepath, language, resName, suffix) || UpdateFileExists(abBackPath, language, resName, suffix));
+        }
+
         var force = GetForceABPath(resName);
-        if (force != null && File.Exists(force))
+        if (force != null && UpdateFolderIndex.FileExists(force))
         {
             return true;
         }
 
         var back = GetBackABPath(resName);
-        return back != null && File.Exists(back);
+        return back != null && UpdateFolderIndex.FileExists(back);
     }
 
     /// <summary>url + resName, plus ".9" when the name has no "."; no language folder is added. Null for an unsafe name.</summary>
@@ -356,20 +368,51 @@ public static class PathUtil
             return folder;
         }
 
+        return FileNameParts(resName, out var language, out var suffix) ? folder + language + resName + suffix : null;
+    }
+
+    /// <summary>
+    /// The language folder and suffix that a bundle name's file name takes after its folder; false (and a logged
+    /// error) for an unsafe name or language.
+    /// </summary>
+    private static bool FileNameParts(string resName, out string language, out string suffix)
+    {
+        suffix = resName.Contains('.') ? string.Empty : AbSuffix;
+        language = string.Empty;
         if (!IsSafeName(resName))
         {
             Debuger.Err(UnsafeNameText + resName);
-            return null;
+            return false;
         }
 
-        var language = LanguageFolder(resName);
+        language = LanguageFolder(resName);
         if (language.Length > 0 && (!IsSafeName(resLanguage) || resLanguage.Contains('/')))
         {
             Debuger.Err(UnsafeNameText + resLanguage + "/" + resName);
-            return null;
+            return false;
         }
 
-        return folder + language + resName + (resName.Contains('.') ? string.Empty : AbSuffix);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the update folder's file of a non-empty name exists, its path put together in a stack buffer (this
+    /// runs for every bundle the source choice places).
+    /// </summary>
+    private static bool UpdateFileExists(string folder, string language, string resName, string suffix)
+    {
+        var length = folder.Length + language.Length + resName.Length + suffix.Length;
+        if (length > MaxStackPath)
+        {
+            return UpdateFolderIndex.FileExists(folder + language + resName + suffix);
+        }
+
+        Span<char> path = stackalloc char[length];
+        folder.CopyTo(path);
+        language.CopyTo(path[folder.Length..]);
+        resName.CopyTo(path[(folder.Length + language.Length)..]);
+        suffix.CopyTo(path[(length - suffix.Length)..]);
+        return UpdateFolderIndex.FileExists(path);
     }
 
     private static void DeleteFile(string path)
@@ -377,15 +420,27 @@ public static class PathUtil
         if (File.Exists(path))
         {
             File.Delete(path);
+            FileChanges.Report();
         }
     }
 
-    /// <summary>Deletes everything inside a folder, keeping the folder; links are removed, never followed.</summary>
     /// <summary>
     /// Deletes what the folder holds, following no link: a linked sub-folder is unlinked, and when the folder itself
     /// is a link, the link is removed and an empty folder made in its place, so the link's target is never touched.
     /// </summary>
     private static void EmptyFolder(string folder)
+    {
+        try
+        {
+            EmptyTree(folder);
+        }
+        finally
+        {
+            FileChanges.Report();
+        }
+    }
+
+    private static void EmptyTree(string folder)
     {
         // Without its trailing separator the path names the link itself, not what it points to.
         var root = new DirectoryInfo(Path.TrimEndingDirectorySeparator(folder));
@@ -414,7 +469,7 @@ public static class PathUtil
                 continue;
             }
 
-            EmptyFolder(sub.FullName);
+            EmptyTree(sub.FullName);
             sub.Delete();
         }
     }

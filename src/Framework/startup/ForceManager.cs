@@ -101,6 +101,7 @@ public sealed class ForceManager
                 if (path != null && IsInsideForceFolder(path) && File.Exists(path))
                 {
                     File.Delete(path);
+                    FileChanges.Report();
                 }
             }
         }

@@ -82,6 +82,44 @@ public sealed class BundleFormatTests : IDisposable
         Assert.Empty(session.Logged(LogKind.Error));
     }
 
+    /// <summary>Small tables are searched row by row and larger ones through a map: both find the same rows.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(30)]
+    public void NameLookupsFindTheFirstRowOfANameAndEachKindInTablesOfEverySize(int pairs)
+    {
+        var writer = new BundleWriter("many.9");
+        for (var i = 0; i < pairs; i++)
+        {
+            // The template comes first for odd rows, so "first of any kind" differs from "first added kind".
+            if (i % 2 == 1)
+            {
+                writer.AddTemplate("n" + i, [(byte)i]);
+            }
+
+            writer.AddText("n" + i, "t" + i);
+            if (i % 2 == 0)
+            {
+                writer.AddTemplate("n" + i, [(byte)i]);
+            }
+        }
+
+        var bundle = Bundle.LoadFromMemory(writer.ToArray())!;
+        for (var i = 0; i < pairs; i++)
+        {
+            Assert.True(bundle.Contains("n" + i));
+            Assert.Equal(i % 2 == 1 ? typeof(Template) : typeof(TextAsset), bundle.LoadAsset("n" + i)!.GetType());
+            Assert.Equal("t" + i, bundle.LoadAsset<TextAsset>("n" + i)!.Text);
+            Assert.Equal((byte)i, bundle.LoadAsset<Template>("n" + i)!.Description[0]);
+        }
+
+        Assert.False(bundle.Contains("n" + pairs));
+        Assert.Null(bundle.LoadAsset("N0"));
+        Assert.Equal(2 * pairs, bundle.LoadAllAssets().Length);
+    }
+
     [Fact]
     public void TexturesAndSpritesRoundTripAndASpriteSharesItsTexture()
     {
@@ -259,10 +297,10 @@ public sealed class BundleFormatTests : IDisposable
         Bundle.LoadFromFile(path)!.Unload(false);
         Assert.Equal(1, BundleFileHandles.Count);
 
-        // Same length, new content, written through a temporary file and a rename, as downloads are.
+        // Same length, new content, written through a temporary file and a rename, as downloads are (in the same frame:
+        // the atomic write reports itself).
         var second = new BundleWriter("a.9").AddText("x", "new").ToArray();
-        File.WriteAllBytes(path + ".tmp", second);
-        File.Move(path + ".tmp", path, true);
+        AtomicFile.WriteAllBytes(path, second);
         Assert.Equal("new", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
         Assert.Equal(0, BundleFileHandles.Count);
         Bundle.UnloadAll(false);
@@ -275,10 +313,13 @@ public sealed class BundleFormatTests : IDisposable
         File.WriteAllBytes(path + ".tmp", new BundleWriter("a.9").AddText("x", "longer").ToArray());
         File.SetLastWriteTimeUtc(path + ".tmp", settled);
         File.Move(path + ".tmp", path, true);
+        FileChanges.Report();
         Assert.Equal("longer", Bundle.LoadFromFile(path)!.LoadAsset<TextAsset>("x")!.Text);
         Bundle.UnloadAll(false);
 
+        // A delete that nobody reports is seen from the next frame on.
         File.Delete(path);
+        session.Step();
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.Contains(session.Logged(LogKind.Error), e => e.Contains("bundle file not found"));
         Assert.Equal(0, BundleFileHandles.Count);

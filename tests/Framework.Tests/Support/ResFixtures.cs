@@ -54,6 +54,9 @@ internal static class ResFixtures
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+
+        // Written as the process's own writers do: they report, so loads in the same frame see the file.
+        FileChanges.Report();
         return path;
     }
 }

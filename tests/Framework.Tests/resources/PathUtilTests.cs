@@ -136,6 +136,77 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal(forced || background, PathUtil.IsInUpdateFolder("ui/a"));
     }
 
+    public enum Writer
+    {
+        AtomicWrite,
+        UnreportedWriteThenFrame,
+        ClearBack,
+        UnreportedDeleteThenFrame,
+    }
+
+    /// <summary>
+    /// The update folders are looked at once per frame: a file that the process's writers add or remove between two
+    /// requests is seen by the second, one that an unreporting writer adds or removes from the next frame on, both in a
+    /// new folder and in a settled one whose listing is kept.
+    /// </summary>
+    [Theory]
+    [InlineData(Writer.AtomicWrite, false)]
+    [InlineData(Writer.AtomicWrite, true)]
+    [InlineData(Writer.UnreportedWriteThenFrame, false)]
+    [InlineData(Writer.UnreportedWriteThenFrame, true)]
+    [InlineData(Writer.ClearBack, false)]
+    [InlineData(Writer.ClearBack, true)]
+    [InlineData(Writer.UnreportedDeleteThenFrame, true)]
+    public void TheUpdateFoldersSeeEveryChangeBetweenTwoRequests(Writer writer, bool settled)
+    {
+        var path = PathUtil.GetBackABPath("ui/a")!;
+        var adds = writer is Writer.AtomicWrite or Writer.UnreportedWriteThenFrame;
+        ResFixtures.WriteFile(PathUtil.GetBackABPath(adds ? "ui/other" : "ui/a")!, [1]);
+        if (settled)
+        {
+            Directory.SetLastWriteTimeUtc(Path.GetDirectoryName(path)!, DateTime.UtcNow.AddMinutes(-1));
+            session.Step();
+        }
+
+        Assert.Equal(!adds, PathUtil.IsInUpdateFolder("ui/a"));
+        Assert.Equal(settled ? 1 : 0, UpdateFolderIndex.ListedCount);
+        switch (writer)
+        {
+            case Writer.AtomicWrite:
+                AtomicFile.WriteAllBytes(path, [2], false);
+                break;
+            case Writer.UnreportedWriteThenFrame:
+                File.WriteAllBytes(path, [2]);
+                session.Step();
+                break;
+            case Writer.ClearBack:
+                PathUtil.ClearBack();
+                break;
+            default:
+                File.Delete(path);
+                session.Step();
+                break;
+        }
+
+        Assert.Equal(adds, PathUtil.IsInUpdateFolder("ui/a"));
+        Assert.Equal(adds ? path : Build(Folder.BuildIn, "ui/a"), PathUtil.GetABPath("ui/a", false));
+    }
+
+    [Theory]
+    [InlineData("ui/a", true)]
+    [InlineData("ui/a.9", false)]
+    [InlineData("ui/b", false)]
+    public void TheUpdateFoldersAreAskedUnderTheLanguageFolderAndSuffixOfTheName(string name, bool found)
+    {
+        ResFixtures.LanguageCopies("en", "ui/a", "ui/b");
+        PathUtil.resLanguage = "en";
+        ResFixtures.WriteFile(PathUtil.GetBackABPath("ui/a")!, [1]);
+        ResFixtures.WriteFile(PathUtil.abBackPath + "ui/b.9", [1]);
+
+        Assert.EndsWith("/ab/en/ui/a.9", PathUtil.GetBackABPath("ui/a"));
+        Assert.Equal(found, PathUtil.IsInUpdateFolder(name));
+    }
+
     [Fact]
     public void DigestsAndDecoyKeys()
     {

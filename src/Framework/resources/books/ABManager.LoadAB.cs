@@ -44,10 +44,11 @@ public sealed partial class ABManager
             return;
         }
 
+        // Without a server entry the road is never newer, so the known digest is looked up only when there is one.
         var newer = false;
-        if (string.IsNullOrEmpty(GetForceFileMD5(withFolderResName)))
+        if (server != null && string.IsNullOrEmpty(GetForceFileMD5(withFolderResName)))
         {
-            newer = server != null && (local == null || local.AsInt < server.AsInt);
+            newer = local == null || local.AsInt < server.AsInt;
             newer = newer && !StartUp.LocalConfig.Singleton.FullPackage;
         }
 
@@ -232,5 +233,5 @@ public sealed partial class ABManager
         ReferenceEquals(ResManager.Singleton.GetGameAsset(resName)?.Bundle, ab);
 
     private static JsonDoc? Book(JsonDoc book, string key) =>
-        book.TryGetValue(VersionBookFiles.Key(key), out var entry) ? entry : null;
+        book.Count > 0 && book.TryGetValue(VersionBookFiles.Key(key), out var entry) ? entry : null;
 }

@@ -392,6 +392,7 @@ public sealed partial class ABManager
             if (File.Exists(path))
             {
                 File.Delete(path);
+                FileChanges.Report();
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

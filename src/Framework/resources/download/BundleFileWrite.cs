@@ -83,6 +83,7 @@ internal static class BundleFileWrite
             if (File.Exists(path))
             {
                 File.Delete(path);
+                FileChanges.Report();
             }
         }
         catch (Exception ex)

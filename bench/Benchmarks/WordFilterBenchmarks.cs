@@ -4,8 +4,9 @@ using BenchmarkDotNet.Attributes;
 namespace Benchmarks;
 
 /// <summary>
-/// Detection and masking on about 1 MiB of mixed Chinese and Latin text with 10,000 listed words, against a plain
-/// HashSet lookup of every substring up to the longest word at every position.
+/// Detection and masking on about 1 MiB of mixed Chinese and Latin text with 10,000 listed words, against .NET's
+/// <c>SearchValues&lt;string&gt;</c> (ordinal, ignoring case) finding the same spans, and against a plain HashSet
+/// lookup of every substring up to the longest word at every position.
 /// </summary>
 [MemoryDiagnoser]
 public class WordFilterBenchmarks
@@ -13,6 +14,7 @@ public class WordFilterBenchmarks
     private string text = string.Empty;
     private HashSet<string> plain = new();
     private int longest;
+    private SearchValuesWords matcher = null!;
 
     [GlobalSetup]
     public void SetUp()
@@ -27,6 +29,8 @@ public class WordFilterBenchmarks
 
         IllegalWordDetection.ResetForTests();
         IllegalWordDetection.Init(words, false);
+        matcher = new SearchValuesWords(words, IllegalWordDetection.SkipList);
+        CheckSameSpans();
     }
 
     [Benchmark(Baseline = true)]
@@ -51,6 +55,20 @@ public class WordFilterBenchmarks
     }
 
     [Benchmark]
+    public int SearchValuesStarts() => matcher.CountStarts(text);
+
+    [Benchmark]
+    public int SearchValuesDetect()
+    {
+        var map = new Dictionary<int, int>();
+        matcher.Find(text, map);
+        return map.Count;
+    }
+
+    [Benchmark]
+    public int SearchValuesFilter() => matcher.Mask(text, '*').Length;
+
+    [Benchmark]
     public int Detect()
     {
         IllegalWordDetection.DetectIllegalWords(text, false, out var map);
@@ -59,4 +77,24 @@ public class WordFilterBenchmarks
 
     [Benchmark]
     public int Filter() => IllegalWordDetection.Filter(text, '*').Length;
+
+    // The rows compare like with like only while both sides find the very same spans and masks.
+    private void CheckSameSpans()
+    {
+        var expected = new Dictionary<int, int>();
+        matcher.Find(text, expected);
+        IllegalWordDetection.DetectIllegalWords(text, false, out var found);
+        var agree = expected.Count == found.Count;
+        foreach (var (start, length) in expected)
+        {
+            agree &= found.TryGetValue(start, out var other) && other == length;
+        }
+
+        if (!agree || matcher.Mask(text, '*') != IllegalWordDetection.Filter(text, '*'))
+        {
+            throw new InvalidOperationException($"the filter found {found.Count} spans and SearchValues {expected.Count}, not the same");
+        }
+
+        Console.WriteLine($"// the filter and SearchValues agree on all {found.Count} spans and on the masked text");
+    }
 }

@@ -50,6 +50,49 @@ public sealed class IllegalWordDetectionTests : IDisposable
         Assert.Equal(filtered, IllegalWordDetection.Filter(text, '*'));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Finds_the_leftmost_longest_words_of_the_text_without_its_separators(int seed)
+    {
+        // A small alphabet, so that words overlap, share beginnings and run into each other, and lengths up to the
+        // capped eight; the text mixes in separators, capitals and a unit that is neither.
+        const string letters = "abcAB中文";
+        const string others = " ，Ω.";
+        var random = new Random(seed);
+        var words = new string[60];
+        for (var w = 0; w < words.Length; w++)
+        {
+            var word = new StringBuilder();
+            for (var k = random.Next(1, 9); k > 0; k--)
+            {
+                word.Append(letters[random.Next(letters.Length)]);
+            }
+
+            words[w] = word.ToString();
+        }
+
+        var text = new StringBuilder();
+        for (var i = 0; i < 3000; i++)
+        {
+            text.Append(random.Next(5) == 0 ? others[random.Next(others.Length)] : letters[random.Next(letters.Length)]);
+        }
+
+        IllegalWordDetection.Init(words, false);
+        var expected = LeftmostLongest(words, text.ToString(), IllegalWordDetection.SkipList);
+
+        IllegalWordDetection.DetectIllegalWords(text.ToString(), false, out var map);
+        Assert.Equal(Spans(expected), Spans(map));
+        var masked = text.ToString().ToCharArray();
+        foreach (var (start, length) in expected)
+        {
+            masked.AsSpan(start, length).Fill('*');
+        }
+
+        Assert.Equal(new string(masked), IllegalWordDetection.Filter(text.ToString(), '*'));
+    }
+
     [Fact]
     public void Only_the_first_flag_makes_detection_return_true()
     {
@@ -278,6 +321,49 @@ public sealed class IllegalWordDetectionTests : IDisposable
     {
         IllegalWordDetection.DetectIllegalWords(text, false, out var map);
         return Spans(map);
+    }
+
+    /// <summary>
+    /// The plain reading of what the filter finds: drop the separator units, fold A–Z, take at each place from the
+    /// left the longest listed word and go on after it; spans are mapped back with the separators inside them.
+    /// </summary>
+    private static Dictionary<int, int> LeftmostLongest(string[] words, string text, string separators)
+    {
+        var listed = words.Select(IllegalWordDetection.OriginalToLower).ToHashSet(StringComparer.Ordinal);
+        var longest = listed.Max(w => w.Length);
+        var origin = new List<int>();
+        var kept = new StringBuilder();
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!separators.Contains(text[i], StringComparison.Ordinal))
+            {
+                origin.Add(i);
+                kept.Append(text[i]);
+            }
+        }
+
+        var folded = IllegalWordDetection.OriginalToLower(kept.ToString());
+        var found = new Dictionary<int, int>();
+        var p = 0;
+        while (p < folded.Length)
+        {
+            var length = Math.Min(longest, folded.Length - p);
+            while (length > 0 && !listed.Contains(folded.Substring(p, length)))
+            {
+                length--;
+            }
+
+            if (length == 0)
+            {
+                p++;
+                continue;
+            }
+
+            found[origin[p]] = origin[p + length - 1] - origin[p] + 1;
+            p += length;
+        }
+
+        return found;
     }
 
     private static string Spans(Dictionary<int, int> map)

@@ -27,21 +27,7 @@ public sealed class BattleWindowTests
             return;
         }
 
-        ClientRun.SkipWithoutDisplay();
-        var root = Path.Combine(Path.GetTempPath(), "gameclient-battlewindow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        EngineReset.All();
-        FrameworkReset.All();
-        Platform.DataFolder = Path.Combine(root, "data");
-        Platform.PackageFolder = Path.Combine(root, "package");
-        SampleBoot.BuildPackage();
-        var backend = RaylibBackend.TryOpen("battle", Width, Height, out var error);
-        if (backend == null)
-        {
-            EngineReset.All();
-            Directory.Delete(root, true);
-            Skip.If(true, "no window could be opened: " + error);
-        }
+        var backend = SampleWindow.Open("battle", "gameclient-battlewindow-", out var root);
 
         var before = Path.Combine(root, "battle-before.png");
         var during = Path.Combine(root, "battle-skill.png");

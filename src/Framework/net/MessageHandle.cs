@@ -63,8 +63,10 @@ public sealed class MessageHandle
 
     private readonly object sendLock = new();
     private readonly RepeatableWork drainSendsWork;
+    private readonly Action<bool> batchWritten;
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
+    private byte[]? inFlight;
     private int pendingLength;
     private bool sendsPosted;
 
@@ -80,6 +82,7 @@ public sealed class MessageHandle
         // Each kind of item is posted again and again, and at most one of each waits at a time: one item object apiece.
         drainInboxWork = new RepeatableWork(drainInbox);
         drainSendsWork = new RepeatableWork(drainSends);
+        batchWritten = onBatchWritten;
         handOverWork = new RepeatableWork(handOver);
         socket.Pressure = pressure;
     }
@@ -260,19 +263,15 @@ public sealed class MessageHandle
         long dispatchedBytes = 0;
         if (start < end)
         {
-            while (true)
+            RMessage? next;
+            lock (dispatchLock)
             {
-                RMessage record;
-                lock (dispatchLock)
-                {
-                    if (dispatchMsgQueue.Count == 0)
-                    {
-                        break;
-                    }
+                next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+            }
 
-                    record = dispatchMsgQueue.Peek();
-                }
-
+            while (next != null)
+            {
+                var record = next;
                 try
                 {
                     dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
@@ -282,9 +281,11 @@ public sealed class MessageHandle
                     EngineLog.Exception(ex);
                 }
 
+                // Taking the record off and looking at the next one share the lock.
                 lock (dispatchLock)
                 {
                     dispatchMsgQueue.Dequeue();
+                    next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
                 }
 
                 dispatched++;
@@ -535,10 +536,12 @@ public sealed class MessageHandle
     }
 
     /// <summary>
-    /// Actor: takes the frames queued so far, writes their headers and sends them in one write, waiting until it has
-    /// really ended before the batch buffer can be filled again. One batch per item keeps each item within its time-out.
+    /// Actor: takes the frames queued so far, writes their headers and hands them to the socket as one write. The
+    /// actor does not wait for it: the socket tells <see cref="onBatchWritten"/> when the write has really ended, and
+    /// only then is the next batch taken, so batches go out one at a time and in order, and a batch's buffer is
+    /// filled again only after its write.
     /// </summary>
-    private async Task drainSends()
+    private void drainSends()
     {
         byte[] batch;
         int length;
@@ -555,9 +558,9 @@ public sealed class MessageHandle
             pendingSends = spareSends ?? new byte[batch.Length];
             spareSends = null;
             pendingLength = 0;
+            inFlight = batch;
         }
 
-        var repost = false;
         try
         {
             for (var p = 0; p < length;)
@@ -566,22 +569,36 @@ public sealed class MessageHandle
                 coder.EncodeAt(BinaryPrimitives.ReadInt32BigEndian(batch.AsSpan(p + 16)), batch, p, size);
                 p += size;
             }
-
-            await socket.SendMsg(batch, length).ConfigureAwait(false);
         }
-        finally
+        catch (Exception ex)
         {
-            lock (sendLock)
+            // The batch cannot go out; the sends after it still can.
+            Debuger.Err(ex.ToString());
+            onBatchWritten(false);
+            return;
+        }
+
+        socket.SendBatch(batch, length, batchWritten);
+    }
+
+    /// <summary>Socket's actor: the batch's write has ended; its buffer is kept, and frames queued meanwhile go next.</summary>
+    private void onBatchWritten(bool written)
+    {
+        bool repost;
+        lock (sendLock)
+        {
+            if (inFlight != null)
             {
-                spareSends = batch;
-                repost = pendingLength > 0;
-                sendsPosted = repost;
+                spareSends = inFlight;
+                inFlight = null;
             }
+
+            repost = pendingLength > 0;
+            sendsPosted = repost;
         }
 
         if (repost)
         {
-            // Not awaited: the next batch is an item of this same actor and runs after this one.
             actor.Post(drainSendsWork, ItemTimeOut);
         }
     }

@@ -55,6 +55,7 @@ public sealed class MessageHandle
     private readonly object dispatchLock = new();
     private readonly List<int> ignoreCodeList = new();
     private readonly ReceivePressure pressure = new();
+    private readonly RecordReturns returns = new();
 
     private readonly object inboxLock = new();
     private readonly Queue<Inbound> inbox = new();
@@ -269,40 +270,47 @@ public sealed class MessageHandle
                 next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
             }
 
-            while (next != null)
+            try
             {
-                var record = next;
-                try
+                while (next != null)
                 {
-                    dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
+                    var record = next;
+                    try
+                    {
+                        dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
+                    }
+                    catch (Exception ex)
+                    {
+                        EngineLog.Exception(ex);
+                    }
 
-                // Taking the record off and looking at the next one share the lock.
-                lock (dispatchLock)
-                {
-                    dispatchMsgQueue.Dequeue();
-                    next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
-                }
+                    // Taking the record off and looking at the next one share the lock.
+                    lock (dispatchLock)
+                    {
+                        dispatchMsgQueue.Dequeue();
+                        next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+                    }
 
-                dispatched++;
-                dispatchedBytes += record.BodyLength;
-                NetBufferPool.Free(record.ByteContent);
-                var now = RealTimeSinceStartup;
-                HandMsgTime = (float)now;
-                if (!ignoreCodeList.Contains(record.MsgId))
-                {
-                    ResCode++;
-                }
+                    dispatched++;
+                    dispatchedBytes += record.BodyLength;
+                    var now = RealTimeSinceStartup;
+                    HandMsgTime = (float)now;
+                    if (!ignoreCodeList.Contains(record.MsgId))
+                    {
+                        ResCode++;
+                    }
 
-                RMessage.Return(record);
-                if (now >= end)
-                {
-                    break;
+                    // The body and the record go back to their pools a run at a time, all before Update returns.
+                    returns.Add(record);
+                    if (now >= end)
+                    {
+                        break;
+                    }
                 }
+            }
+            finally
+            {
+                returns.Flush();
             }
         }
 

@@ -76,7 +76,7 @@ public static class NetBufferPool
         }
 
         var queue = lv.Queues[index];
-        lock (queue)
+        lock (lv.Gates[index])
         {
             if (queue.TryDequeue(out var pooled))
             {
@@ -85,6 +85,98 @@ public static class NetBufferPool
         }
 
         return new byte[lv.SizeOf(index)];
+    }
+
+    /// <summary>
+    /// Fills every slot of <paramref name="into"/> as that many <see cref="Alloc"/> calls for <paramref name="size"/>
+    /// would, in one hold of the level's lock. Any thread.
+    /// </summary>
+    internal static void AllocMany(int size, Span<byte[]?> into)
+    {
+        var lv = levels;
+        var index = lv == null ? -1 : lv.IndexOf(size);
+        if (index < 0)
+        {
+            for (var i = 0; i < into.Length; i++)
+            {
+                into[i] = Alloc(size);
+            }
+
+            return;
+        }
+
+        var queue = lv!.Queues[index];
+        var taken = 0;
+        lock (lv.Gates[index])
+        {
+            while (taken < into.Length && queue.TryDequeue(out var pooled))
+            {
+                into[taken++] = pooled;
+            }
+        }
+
+        var levelSize = lv.SizeOf(index);
+        for (; taken < into.Length; taken++)
+        {
+            into[taken] = new byte[levelSize];
+        }
+    }
+
+    /// <summary>
+    /// Gives back every buffer of <paramref name="buffers"/> as <see cref="Free"/> would and clears the slots; a run of
+    /// buffers of one level is zero-filled and then appended in one hold of the level's lock. Any thread.
+    /// </summary>
+    internal static void FreeMany(Span<byte[]?> buffers)
+    {
+        var lv = levels;
+        for (var i = 0; i < buffers.Length;)
+        {
+            var first = buffers[i];
+            if (lv == null || first == null || first.Length == 0 || first.Length > lv.MaxSize || lv.SizeOf(lv.IndexOf(first.Length)) != first.Length)
+            {
+                Free(first);
+                buffers[i++] = null;
+                continue;
+            }
+
+            var end = i + 1;
+            while (end < buffers.Length && buffers[end] is { } next && next.Length == first.Length)
+            {
+                end++;
+            }
+
+            var run = buffers[i..end];
+            foreach (var buffer in run)
+            {
+                Array.Clear(buffer!);
+            }
+
+            var index = lv.IndexOf(first.Length);
+            var queue = lv.Queues[index];
+            lock (lv.Gates[index])
+            {
+                foreach (var buffer in run)
+                {
+                    if (queue.Count == maxCacheNum)
+                    {
+                        break;
+                    }
+
+                    queue.Enqueue(buffer!);
+                }
+            }
+
+            run.Clear();
+            i = end;
+        }
+    }
+
+    /// <summary>The length of the arrays <see cref="Alloc"/> gives for <paramref name="size"/> from a level, or −1 when it gives none from a level.</summary>
+    internal static int LevelLength(int size)
+    {
+        var lv = levels;
+        var index = lv == null ? -1 : lv.IndexOf(size);
+        return index < 0 ? -1 : lv!.SizeOf(index);
     }
 
     /// <summary>
@@ -110,7 +202,7 @@ public static class NetBufferPool
 
         Array.Clear(buffer);
         var queue = lv.Queues[index];
-        lock (queue)
+        lock (lv.Gates[index])
         {
             if (queue.Count < maxCacheNum)
             {
@@ -150,8 +242,9 @@ public static class NetBufferPool
             return 0;
         }
 
-        var queue = lv.Queues[lv.IndexOf(levelSize)];
-        lock (queue)
+        var index = lv.IndexOf(levelSize);
+        var queue = lv.Queues[index];
+        lock (lv.Gates[index])
         {
             return queue.Count;
         }
@@ -167,6 +260,9 @@ public static class NetBufferPool
         public int Increase { get; } = increase;
 
         public Queue<byte[]>[] Queues { get; } = queues;
+
+        /// <summary>The lock of each level's queue, by the same index.</summary>
+        public Lock[] Gates { get; } = MakeGates(queues.Length);
 
         /// <summary>The queue index of the smallest level at least the size; −1 above the largest.</summary>
         public int IndexOf(int size)
@@ -185,5 +281,16 @@ public static class NetBufferPool
         }
 
         public int SizeOf(int index) => MinSize + (index * Increase);
+
+        private static Lock[] MakeGates(int count)
+        {
+            var gates = new Lock[count];
+            for (var i = 0; i < count; i++)
+            {
+                gates[i] = new Lock();
+            }
+
+            return gates;
+        }
     }
 }

@@ -11,6 +11,7 @@ public sealed class RMessage
     private const int MaxPooled = 4096;
 
     private static readonly Stack<RMessage> Pool = new();
+    private static readonly Lock PoolGate = new();
 
     /// <summary>The message id, or a pseudo-message id.</summary>
     public int MsgId { get; set; }
@@ -30,7 +31,7 @@ public sealed class RMessage
     /// <summary>A cleared record, reused when one is free. Any thread.</summary>
     internal static RMessage Rent()
     {
-        lock (Pool)
+        lock (PoolGate)
         {
             if (Pool.Count > 0)
             {
@@ -41,6 +42,52 @@ public sealed class RMessage
         return new RMessage();
     }
 
+    /// <summary>Fills every slot of <paramref name="into"/> as that many <see cref="Rent"/> calls would, in one hold of the pool's lock. Any thread.</summary>
+    internal static void RentMany(Span<RMessage?> into)
+    {
+        var taken = 0;
+        lock (PoolGate)
+        {
+            while (taken < into.Length && Pool.TryPop(out var record))
+            {
+                into[taken++] = record;
+            }
+        }
+
+        for (; taken < into.Length; taken++)
+        {
+            into[taken] = new RMessage();
+        }
+    }
+
+    /// <summary>Returns every record of <paramref name="records"/> as <see cref="Return"/> would, in one hold of the pool's lock, and clears the slots.</summary>
+    internal static void ReturnMany(Span<RMessage?> records)
+    {
+        foreach (var record in records)
+        {
+            record!.MsgId = 0;
+            record.RetCode = 0;
+            record.ByteContent = null;
+            record.BodyLength = 0;
+            record.msg = null;
+        }
+
+        lock (PoolGate)
+        {
+            foreach (var record in records)
+            {
+                if (Pool.Count == MaxPooled)
+                {
+                    break;
+                }
+
+                Pool.Push(record!);
+            }
+        }
+
+        records.Clear();
+    }
+
     /// <summary>Clears the record and keeps it for <see cref="Rent"/>. The caller gives the body back first.</summary>
     internal static void Return(RMessage record)
     {
@@ -49,7 +96,7 @@ public sealed class RMessage
         record.ByteContent = null;
         record.BodyLength = 0;
         record.msg = null;
-        lock (Pool)
+        lock (PoolGate)
         {
             if (Pool.Count < MaxPooled)
             {
@@ -60,7 +107,7 @@ public sealed class RMessage
 
     internal static void ResetForTests()
     {
-        lock (Pool)
+        lock (PoolGate)
         {
             Pool.Clear();
         }

@@ -31,6 +31,9 @@ public sealed class AsyncTCPSocket
     /// <summary>The longest wait between two turns that found nothing; bytes arriving end it early.</summary>
     internal const int IdleWaitMilliseconds = 10;
 
+    /// <summary>The most reads of a full buffer one read turn makes while bytes keep coming.</summary>
+    internal const int ReadsPerTurn = 4;
+
     internal const string HostMarker = "&&";
     internal const string DefaultFamilyMarker = "ipv4";
     internal const string IPv6Marker = "ipv6";
@@ -285,8 +288,24 @@ public sealed class AsyncTCPSocket
             }
 
             var stream = c.GetStream();
-            var seam = ReadOverride;
-            n = await (seam != null ? seam(stream, readBuffer) : stream.ReadAsync(readBuffer.AsMemory())).ConfigureAwait(false);
+            for (var reads = 1; ; reads++)
+            {
+                var seam = ReadOverride;
+                n = await (seam != null ? seam(stream, readBuffer) : stream.ReadAsync(readBuffer.AsMemory())).ConfigureAwait(false);
+                if (n < 0)
+                {
+                    break;
+                }
+
+                deliver(n);
+
+                // A full buffer leaves more waiting as a rule: it is read in this same turn, a few reads at most, so
+                // sends queued meanwhile still go out soon; the receiver's caps are looked at before each.
+                if (n < readBuffer.Length || reads == ReadsPerTurn || !loop.Running || Pressure is { IsStopped: true } || socket.Available == 0)
+                {
+                    return null;
+                }
+            }
         }
         catch (Exception ex)
         {
@@ -295,14 +314,8 @@ public sealed class AsyncTCPSocket
             return null;
         }
 
-        if (n < 0)
-        {
-            LogMsg(BadReceiveLengthText + n, LogType.Err);
-            notifyDisconnectRet(NetCode.ReceiveErr);
-            return null;
-        }
-
-        deliver(n);
+        LogMsg(BadReceiveLengthText + n, LogType.Err);
+        notifyDisconnectRet(NetCode.ReceiveErr);
         return null;
     }
 

@@ -68,6 +68,7 @@ public sealed class MessageHandle
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
     private byte[]? inFlight;
+    private byte[]? spareBody;
     private int pendingLength;
     private bool sendsPosted;
 
@@ -183,15 +184,18 @@ public sealed class MessageHandle
         }
 
         const int head = MessageCoder.EncodeHeadLength;
-        var buffer = NetBufferPool.Alloc(SendBufferGuess)!;
-        int msgId = 0, size;
+
+        // The first try writes into the channel's own pooled buffer, kept between sends and zero-filled again after
+        // each; a send from a second thread at the same time, or one from inside a Write, takes one from the pool.
+        var buffer = Interlocked.Exchange(ref spareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
+        int msgId = 0, size = 0;
         try
         {
             msgId = message.GetMsgId();
             size = message.Write(buffer, head);
             if (size > buffer.Length)
             {
-                NetBufferPool.Free(buffer);
+                giveBackBody(buffer, buffer.Length);
                 buffer = NetBufferPool.Alloc(size)!;
                 size = message.Write(buffer, head);
             }
@@ -203,7 +207,7 @@ public sealed class MessageHandle
         }
         catch (Exception ex)
         {
-            NetBufferPool.Free(buffer);
+            giveBackBody(buffer, buffer.Length);
             EngineLog.Error(string.Format(EncodeFailedFormat, msgId, ex));
             return;
         }
@@ -221,11 +225,29 @@ public sealed class MessageHandle
             sendsPosted = true;
         }
 
-        NetBufferPool.Free(buffer);
+        giveBackBody(buffer, size);
         if (post)
         {
             actor.Post(drainSendsWork, ItemTimeOut);
         }
+    }
+
+    /// <summary>
+    /// Keeps a body buffer of the first guess's size as the channel's own, zero-filled over the <paramref name="used"/>
+    /// bytes that a Write may have touched, when the channel has none; anything else goes back to the pool.
+    /// </summary>
+    private void giveBackBody(byte[] buffer, int used)
+    {
+        if (buffer.Length == SendBufferGuess && Volatile.Read(ref spareBody) == null)
+        {
+            Array.Clear(buffer, 0, Math.Min(used, buffer.Length));
+            if (Interlocked.CompareExchange(ref spareBody, buffer, null) == null)
+            {
+                return;
+            }
+        }
+
+        NetBufferPool.Free(buffer);
     }
 
     /// <summary>Closes the connection; no event 102 follows. The flag is not used.</summary>

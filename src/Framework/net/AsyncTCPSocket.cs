@@ -344,6 +344,13 @@ public sealed class AsyncTCPSocket
         var written = false;
         try
         {
+            // Writes never overlap: one that comes while a batch is still being written waits for it.
+            var batch = batchWrite.WhenIdle();
+            if (batch != null)
+            {
+                await batch.ConfigureAwait(false);
+            }
+
             written = await write(item.Buffer, item.Count).ConfigureAwait(false);
         }
         finally
@@ -520,15 +527,34 @@ public sealed class AsyncTCPSocket
     }
 
     /// <summary>
-    /// The socket's one batch write, kept and posted again for every batch (see <see cref="SendBatch"/>): its bytes
-    /// and whom to tell when the write has really ended, which is never at the actor's time-out.
+    /// The socket's one batch write, kept and posted again for every batch (see <see cref="SendBatch"/>). Its item
+    /// starts the write and ends: a write that the socket cannot take at once goes on beside the later items, so read
+    /// turns are not held up behind it, and only one batch is ever under way. Whom to tell hears when the write has
+    /// really ended, never at the actor's time-out. A write that does not end within <see cref="SendTimeOut"/> is
+    /// cancelled, and the connection is closed as lost on the actor.
     /// </summary>
-    private sealed class BatchWrite(AsyncTCPSocket owner) : WorkWrapper
+    private sealed class BatchWrite : WorkWrapper
     {
+        private readonly AsyncTCPSocket owner;
+        private readonly Action writeEnded;
+        private readonly RepeatableWork reportTimeOut;
+        private readonly object idleGate = new();
+        private CancellationTokenSource expiry = new();
+        private TaskCompletionSource? idle;
         private byte[] buffer = [];
         private int count;
         private Action<bool>? written;
+        private ValueTask pending;
+        private TcpClient? target;
+        private int limit;
         private int busy;
+
+        public BatchWrite(AsyncTCPSocket owner)
+        {
+            this.owner = owner;
+            writeEnded = onWriteEnded;
+            reportTimeOut = new RepeatableWork(timedOut);
+        }
 
         public void Begin(byte[] bytes, int length, Action<bool> done)
         {
@@ -542,49 +568,126 @@ public sealed class AsyncTCPSocket
             written = done;
         }
 
+        /// <summary>Null when no batch is under way, else a task that ends when it has. Any thread.</summary>
+        public Task? WhenIdle()
+        {
+            lock (idleGate)
+            {
+                if (Volatile.Read(ref busy) == 0)
+                {
+                    return null;
+                }
+
+                idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return idle.Task;
+            }
+        }
+
         public override Task DoTask()
         {
-            ValueTask<bool> pending;
-            try
+            var c = owner.client;
+            if (c == null)
             {
-                pending = owner.write(buffer, count);
-            }
-            catch (Exception ex)
-            {
-                LogFailure(ex);
+                LogMsg(SendWithoutSocketText, LogType.Err);
                 end(false);
                 return Task.CompletedTask;
             }
 
-            if (pending.IsCompletedSuccessfully)
+            if (!c.Connected)
             {
-                end(pending.Result);
+                LogMsg(SendNotConnectedText, LogType.Err);
+                end(false);
                 return Task.CompletedTask;
             }
 
-            return finish(pending);
+            target = c;
+            limit = owner.SendTimeOut;
+            ValueTask write;
+            try
+            {
+                expiry.CancelAfter(limit);
+                write = c.GetStream().WriteAsync(buffer.AsMemory(0, count), expiry.Token);
+            }
+            catch (Exception ex)
+            {
+                write = ValueTask.FromException(ex);
+            }
+
+            if (write.IsCompleted)
+            {
+                finish(write);
+                return Task.CompletedTask;
+            }
+
+            pending = write;
+            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(writeEnded);
+            return Task.CompletedTask;
         }
 
-        public override string GetTrace() => owner + "|" + nameof(write);
+        public override string GetTrace() => owner + "|" + nameof(SendBatch);
 
         /// <summary>The batch's writer is told only when the write has really ended, not at the actor's time-out.</summary>
         public override void ForceSetResult()
         {
         }
 
-        private async Task finish(ValueTask<bool> pending)
+        private void onWriteEnded()
+        {
+            var write = pending;
+            pending = default;
+            finish(write);
+        }
+
+        /// <summary>Takes the ended write's result; on the actor or on the thread that ended it.</summary>
+        private void finish(ValueTask write)
         {
             var ok = false;
+            var cut = false;
             try
             {
-                ok = await pending.ConfigureAwait(false);
+                write.GetAwaiter().GetResult();
+                ok = true;
+            }
+            catch (OperationCanceledException) when (expiry.IsCancellationRequested)
+            {
+                cut = true;
             }
             catch (Exception ex)
             {
-                LogFailure(ex);
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+
+            if (!expiry.TryReset())
+            {
+                expiry.Dispose();
+                expiry = new CancellationTokenSource();
+            }
+
+            if (cut)
+            {
+                // The cancelled write has ended; a later write must not follow half a frame, so the connection goes.
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(string.Format(SendTimedOutFormat, limit), LogType.Err);
+                owner.actor.Post(reportTimeOut, owner.ItemTimeOut);
+            }
+            else
+            {
+                target = null;
             }
 
             end(ok);
+        }
+
+        /// <summary>Actor: the connection whose write was cut is closed as lost, unless it has gone already.</summary>
+        private void timedOut()
+        {
+            var cutOn = target;
+            target = null;
+            if (cutOn != null && owner.client == cutOn)
+            {
+                owner.notifyDisconnectRet(NetCode.TimeOut);
+            }
         }
 
         private void end(bool ok)
@@ -592,7 +695,15 @@ public sealed class AsyncTCPSocket
             var done = written;
             written = null;
             buffer = [];
-            Volatile.Write(ref busy, 0);
+            TaskCompletionSource? wake;
+            lock (idleGate)
+            {
+                Volatile.Write(ref busy, 0);
+                wake = idle;
+                idle = null;
+            }
+
+            wake?.TrySetResult();
             try
             {
                 done?.Invoke(ok);

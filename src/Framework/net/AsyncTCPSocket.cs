@@ -631,11 +631,19 @@ public sealed class AsyncTCPSocket
         {
         }
 
+        /// <summary>Runs on the thread that ended the write, outside the actor: nothing may escape it.</summary>
         private void onWriteEnded()
         {
             var write = pending;
             pending = default;
-            finish(write);
+            try
+            {
+                finish(write);
+            }
+            catch (Exception ex)
+            {
+                LogFailure(ex);
+            }
         }
 
         /// <summary>Takes the ended write's result; on the actor or on the thread that ended it.</summary>
@@ -869,10 +877,18 @@ public sealed class AsyncTCPSocket
             }
         }
 
+        /// <summary>Runs on the thread that ended the receive, outside the actor: nothing may escape it.</summary>
         private void onBytesArrived()
         {
             awaitingBytes = false;
-            wake();
+            try
+            {
+                wake();
+            }
+            catch (Exception ex)
+            {
+                LogFailure(ex);
+            }
         }
 
         /// <summary>Ends the wait between turns, once: by the timer, by bytes arriving, whichever comes first. A late second one finds no wait.</summary>

@@ -76,7 +76,7 @@ public static class NetBufferPool
         }
 
         var queue = lv.Queues[index];
-        lock (lv.Gates[index])
+        lock (queue)
         {
             if (queue.TryDequeue(out var pooled))
             {
@@ -107,7 +107,7 @@ public static class NetBufferPool
 
         var queue = lv!.Queues[index];
         var taken = 0;
-        lock (lv.Gates[index])
+        lock (queue)
         {
             while (taken < into.Length && queue.TryDequeue(out var pooled))
             {
@@ -153,7 +153,7 @@ public static class NetBufferPool
 
             var index = lv.IndexOf(first.Length);
             var queue = lv.Queues[index];
-            lock (lv.Gates[index])
+            lock (queue)
             {
                 foreach (var buffer in run)
                 {
@@ -202,7 +202,7 @@ public static class NetBufferPool
 
         Array.Clear(buffer);
         var queue = lv.Queues[index];
-        lock (lv.Gates[index])
+        lock (queue)
         {
             if (queue.Count < maxCacheNum)
             {
@@ -242,9 +242,8 @@ public static class NetBufferPool
             return 0;
         }
 
-        var index = lv.IndexOf(levelSize);
-        var queue = lv.Queues[index];
-        lock (lv.Gates[index])
+        var queue = lv.Queues[lv.IndexOf(levelSize)];
+        lock (queue)
         {
             return queue.Count;
         }
@@ -260,9 +259,6 @@ public static class NetBufferPool
         public int Increase { get; } = increase;
 
         public Queue<byte[]>[] Queues { get; } = queues;
-
-        /// <summary>The lock of each level's queue, by the same index.</summary>
-        public Lock[] Gates { get; } = MakeGates(queues.Length);
 
         /// <summary>The queue index of the smallest level at least the size; −1 above the largest.</summary>
         public int IndexOf(int size)
@@ -281,16 +277,5 @@ public static class NetBufferPool
         }
 
         public int SizeOf(int index) => MinSize + (index * Increase);
-
-        private static Lock[] MakeGates(int count)
-        {
-            var gates = new Lock[count];
-            for (var i = 0; i < count; i++)
-            {
-                gates[i] = new Lock();
-            }
-
-            return gates;
-        }
     }
 }

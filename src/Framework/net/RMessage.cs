@@ -11,7 +11,6 @@ public sealed class RMessage
     private const int MaxPooled = 4096;
 
     private static readonly Stack<RMessage> Pool = new();
-    private static readonly Lock PoolGate = new();
 
     /// <summary>The message id, or a pseudo-message id.</summary>
     public int MsgId { get; set; }
@@ -31,7 +30,7 @@ public sealed class RMessage
     /// <summary>A cleared record, reused when one is free. Any thread.</summary>
     internal static RMessage Rent()
     {
-        lock (PoolGate)
+        lock (Pool)
         {
             if (Pool.Count > 0)
             {
@@ -46,7 +45,7 @@ public sealed class RMessage
     internal static void RentMany(Span<RMessage?> into)
     {
         var taken = 0;
-        lock (PoolGate)
+        lock (Pool)
         {
             while (taken < into.Length && Pool.TryPop(out var record))
             {
@@ -72,7 +71,7 @@ public sealed class RMessage
             record.msg = null;
         }
 
-        lock (PoolGate)
+        lock (Pool)
         {
             foreach (var record in records)
             {
@@ -96,7 +95,7 @@ public sealed class RMessage
         record.ByteContent = null;
         record.BodyLength = 0;
         record.msg = null;
-        lock (PoolGate)
+        lock (Pool)
         {
             if (Pool.Count < MaxPooled)
             {
@@ -107,7 +106,7 @@ public sealed class RMessage
 
     internal static void ResetForTests()
     {
-        lock (PoolGate)
+        lock (Pool)
         {
             Pool.Clear();
         }

@@ -487,7 +487,8 @@ public sealed class MessageHandle
             pressure.Change(msgQueue.Count - records, coder.DecodedBytes - decoded - raw, -raw);
         }
 
-        if (msgQueue.Count > 0)
+        // Written only when it changes: the frame loop's thread reads it at every Update.
+        if (msgQueue.Count > 0 && Volatile.Read(ref recordsWaiting) == 0)
         {
             Volatile.Write(ref recordsWaiting, 1);
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Base.Net;
 
 /// <summary>
@@ -19,6 +21,7 @@ internal sealed class FrameRun
     private int smallerLevelLength = int.MaxValue;
 
     /// <summary>A body array for <paramref name="bodyLength"/> bytes and a record, when the run holds them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryTake(int bodyLength, out byte[] body, out RMessage record)
     {
         // The slots taken keep their references until the next fill overwrites them: clearing them would only cost.

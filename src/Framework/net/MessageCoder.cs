@@ -294,6 +294,23 @@ public sealed class MessageCoder
         remainLength = 0;
     }
 
+    /// <summary>The factory's message for the id, having read the body, or null for none; false (logged) when either failed.</summary>
+    private static bool TryRead(Func<int, BaseMessage?> factory, int msgId, byte[] body, out BaseMessage? msg)
+    {
+        try
+        {
+            msg = factory(msgId);
+            msg?.Read(body, 0);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format(ReadFailedFormat, msgId, ex));
+            msg = null;
+            return false;
+        }
+    }
+
     /// <summary>
     /// The plain frames with a body of the same pool level as <paramref name="bodyLength"/> that follow one another
     /// whole from <paramref name="start"/> on, the first included, up to <see cref="FrameRun.MaxFrames"/>.
@@ -362,25 +379,16 @@ public sealed class MessageCoder
 
         BaseMessage? msg = null;
         var factory = MsgFactory;
-        if (factory != null && body != null)
+        if (factory != null && body != null && !TryRead(factory, msgId, body, out msg))
         {
-            try
+            // This frame alone is dropped; the frames around it are queued as usual.
+            NetBufferPool.Free(body);
+            if (record != null)
             {
-                msg = factory(msgId);
-                msg?.Read(body, 0);
+                RMessage.Return(record);
             }
-            catch (Exception ex)
-            {
-                // This frame alone is dropped; the frames around it are queued as usual.
-                EngineLog.Error(string.Format(ReadFailedFormat, msgId, ex));
-                NetBufferPool.Free(body);
-                if (record != null)
-                {
-                    RMessage.Return(record);
-                }
 
-                return;
-            }
+            return;
         }
 
         record ??= RMessage.Rent();

@@ -612,7 +612,10 @@ public sealed class MessageHandle
         socket.SendBatch(batch, length, batchWritten);
     }
 
-    /// <summary>Socket's actor: the batch's write has ended; its buffer is kept, and frames queued meanwhile go next.</summary>
+    /// <summary>
+    /// The batch's write has ended, told on the socket's actor or on the thread that ended the write: its buffer is
+    /// kept for the next batch, and frames queued meanwhile go next.
+    /// </summary>
     private void onBatchWritten(bool written)
     {
         bool repost;

@@ -24,6 +24,7 @@ public class FrameCodecBenchmarks
     private readonly byte[] outgoing = new byte[MessageCoder.EncodeHeadLength + bodyLength];
     private readonly byte[] chunk = new byte[chunkFrames * (8 + bodyLength)];
     private readonly List<byte[]> plainBodies = new(chunkFrames);
+    private readonly RecordReturns returns = new();
     private Queue<RMessage> queue = new(chunkFrames);
     private BodyMessage message = null!;
     private int plainOrder;
@@ -108,10 +109,10 @@ public class FrameCodecBenchmarks
         while (queue.TryDequeue(out var record))
         {
             ids += record.MsgId;
-            NetBufferPool.Free(record.ByteContent);
-            RMessage.Return(record);
+            returns.Add(record);
         }
 
+        returns.Flush();
         return ids;
     }
 }

@@ -31,6 +31,9 @@ public sealed class AsyncTCPSocket
     /// <summary>The longest wait between two turns that found nothing; bytes arriving end it early.</summary>
     internal const int IdleWaitMilliseconds = 10;
 
+    /// <summary>The most reads of a full buffer one read turn makes while bytes keep coming.</summary>
+    internal const int ReadsPerTurn = 4;
+
     internal const string HostMarker = "&&";
     internal const string DefaultFamilyMarker = "ipv4";
     internal const string IPv6Marker = "ipv6";
@@ -47,6 +50,7 @@ public sealed class AsyncTCPSocket
 
     private readonly Actor actor = new();
     private readonly byte[] readBuffer = new byte[ReadBufferSize];
+    private readonly BatchWrite batchWrite;
     private volatile TcpClient? client;
     private ReadLoop? readLoop;
     private CancellationTokenSource? spareExpiry;
@@ -56,6 +60,8 @@ public sealed class AsyncTCPSocket
     private string ip = string.Empty;
     private int port;
     private int runningReadLoops;
+
+    public AsyncTCPSocket() => batchWrite = new BatchWrite(this);
 
     /// <summary>The time-out of every item posted to the socket's actor, in milliseconds.</summary>
     internal int ItemTimeOut { get; set; } = Actor.TIME_OUT;
@@ -109,6 +115,18 @@ public sealed class AsyncTCPSocket
         var item = new SendItem(this, buffer, count);
         actor.Post(item, ItemTimeOut);
         return item.Done.Task;
+    }
+
+    /// <summary>
+    /// Writes the first <paramref name="count"/> bytes as <see cref="SendMsg"/> does, through one item that the socket
+    /// keeps, and calls <paramref name="written"/> on the socket's actor when the write has really ended (true when
+    /// written). One batch at a time: the next may be handed over from <paramref name="written"/> on. Nothing is made
+    /// per write.
+    /// </summary>
+    internal void SendBatch(byte[] buffer, int count, Action<bool> written)
+    {
+        batchWrite.Begin(buffer, count, written);
+        actor.Post(batchWrite, ItemTimeOut);
     }
 
     /// <summary>Closes the connection and ends its read loop without a loss callback. Returns at once.</summary>
@@ -252,29 +270,42 @@ public sealed class AsyncTCPSocket
         int n;
         try
         {
-            if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead))
-            {
-                var wait = loop.Readable;
-                if (wait == null || wait.IsCompleted)
-                {
-                    wait = whenReadable(socket);
-                    loop.Readable = wait;
-                }
-
-                return wait;
-            }
-
+            // Bytes waiting are read at once; only without them does the turn look whether the peer has closed.
             if (socket.Available == 0)
             {
-                // Readable with nothing to read: the peer has closed.
-                LogMsg(NoConnectionOnReceiveText, LogType.Err);
-                notifyDisconnectRet(NetCode.ConnectFalse);
-                return null;
+                if (!socket.Poll(PollMicroseconds, SelectMode.SelectRead))
+                {
+                    return loop.AwaitBytes(socket) ? ReadLoop.BytesAwaited : null;
+                }
+
+                if (socket.Available == 0)
+                {
+                    // Readable with nothing to read: the peer has closed.
+                    LogMsg(NoConnectionOnReceiveText, LogType.Err);
+                    notifyDisconnectRet(NetCode.ConnectFalse);
+                    return null;
+                }
             }
 
             var stream = c.GetStream();
-            var seam = ReadOverride;
-            n = await (seam != null ? seam(stream, readBuffer) : stream.ReadAsync(readBuffer.AsMemory())).ConfigureAwait(false);
+            for (var reads = 1; ; reads++)
+            {
+                var seam = ReadOverride;
+                n = await (seam != null ? seam(stream, readBuffer) : stream.ReadAsync(readBuffer.AsMemory())).ConfigureAwait(false);
+                if (n < 0)
+                {
+                    break;
+                }
+
+                deliver(n);
+
+                // A full buffer leaves more waiting as a rule: it is read in this same turn, a few reads at most, so
+                // sends queued meanwhile still go out soon; the receiver's caps are looked at before each.
+                if (n < readBuffer.Length || reads == ReadsPerTurn || !loop.Running || Pressure is { IsStopped: true } || socket.Available == 0)
+                {
+                    return null;
+                }
+            }
         }
         catch (Exception ex)
         {
@@ -283,31 +314,9 @@ public sealed class AsyncTCPSocket
             return null;
         }
 
-        if (n < 0)
-        {
-            LogMsg(BadReceiveLengthText + n, LogType.Err);
-            notifyDisconnectRet(NetCode.ReceiveErr);
-            return null;
-        }
-
-        deliver(n);
+        LogMsg(BadReceiveLengthText + n, LogType.Err);
+        notifyDisconnectRet(NetCode.ReceiveErr);
         return null;
-    }
-
-    /// <summary>
-    /// Ends when the socket has bytes to read, has been closed by the peer, or fails: a receive of zero bytes, which
-    /// takes nothing from the stream. Its failure is only a reason to look again, so it is swallowed here.
-    /// </summary>
-    private static async Task whenReadable(Socket socket)
-    {
-        try
-        {
-            await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
-        }
-        catch (Exception)
-        {
-            // The next turn finds the connection's real state.
-        }
     }
 
     /// <summary>Hands the bytes read over in pooled buffers no larger than the pool's largest level, in order.</summary>
@@ -335,63 +344,87 @@ public sealed class AsyncTCPSocket
         var written = false;
         try
         {
-            var c = client;
-            if (c == null)
+            // Writes never overlap: one that comes while a batch is still being written waits for it.
+            var batch = batchWrite.WhenIdle();
+            if (batch != null)
             {
-                LogMsg(SendWithoutSocketText, LogType.Err);
-                return;
+                await batch.ConfigureAwait(false);
             }
 
-            if (!c.Connected)
-            {
-                LogMsg(SendNotConnectedText, LogType.Err);
-                return;
-            }
-
-            var limit = SendTimeOut;
-
-            // Writes run one at a time, so one time-out source serves them all. It is taken while a write runs and
-            // put back only when the write has ended uncancelled, so a write still running past its item's time-out
-            // keeps its own.
-            var expiry = spareExpiry ?? new CancellationTokenSource();
-            spareExpiry = null;
-            expiry.CancelAfter(limit);
-            try
-            {
-                await c.GetStream().WriteAsync(item.Buffer.AsMemory(0, item.Count), expiry.Token).ConfigureAwait(false);
-                written = true;
-            }
-            catch (OperationCanceledException) when (expiry.IsCancellationRequested)
-            {
-                // The cancelled write has ended; a later write must not follow half a frame, so the connection goes.
-                LogMsg(SendFailedText, LogType.Err);
-                LogMsg(string.Format(SendTimedOutFormat, limit), LogType.Err);
-                if (client == c)
-                {
-                    notifyDisconnectRet(NetCode.TimeOut);
-                }
-            }
-            catch (Exception ex)
-            {
-                LogMsg(SendFailedText, LogType.Err);
-                LogMsg(ex.ToString(), LogType.Err);
-            }
-            finally
-            {
-                if (expiry.TryReset())
-                {
-                    spareExpiry = expiry;
-                }
-                else
-                {
-                    expiry.Dispose();
-                }
-            }
+            written = await write(item.Buffer, item.Count).ConfigureAwait(false);
         }
         finally
         {
             item.Done.TrySetResult(written);
         }
+    }
+
+    /// <summary>
+    /// One write on the socket's actor: true when written, false when there was no connection or it failed (logged).
+    /// A write that the socket takes at once ends without suspending and makes nothing.
+    /// </summary>
+    private ValueTask<bool> write(byte[] buffer, int count)
+    {
+        var c = client;
+        if (c == null)
+        {
+            LogMsg(SendWithoutSocketText, LogType.Err);
+            return new ValueTask<bool>(false);
+        }
+
+        if (!c.Connected)
+        {
+            LogMsg(SendNotConnectedText, LogType.Err);
+            return new ValueTask<bool>(false);
+        }
+
+        return writeConnected(c, buffer, count);
+    }
+
+    private async ValueTask<bool> writeConnected(TcpClient c, byte[] buffer, int count)
+    {
+        var written = false;
+        var limit = SendTimeOut;
+
+        // Writes run one at a time, so one time-out source serves them all. It is taken while a write runs and put
+        // back only when the write has ended uncancelled, so a write still running past its item's time-out keeps
+        // its own.
+        var expiry = spareExpiry ?? new CancellationTokenSource();
+        spareExpiry = null;
+        expiry.CancelAfter(limit);
+        try
+        {
+            await c.GetStream().WriteAsync(buffer.AsMemory(0, count), expiry.Token).ConfigureAwait(false);
+            written = true;
+        }
+        catch (OperationCanceledException) when (expiry.IsCancellationRequested)
+        {
+            // The cancelled write has ended; a later write must not follow half a frame, so the connection goes.
+            LogMsg(SendFailedText, LogType.Err);
+            LogMsg(string.Format(SendTimedOutFormat, limit), LogType.Err);
+            if (client == c)
+            {
+                notifyDisconnectRet(NetCode.TimeOut);
+            }
+        }
+        catch (Exception ex)
+        {
+            LogMsg(SendFailedText, LogType.Err);
+            LogMsg(ex.ToString(), LogType.Err);
+        }
+        finally
+        {
+            if (expiry.TryReset())
+            {
+                spareExpiry = expiry;
+            }
+            else
+            {
+                expiry.Dispose();
+            }
+        }
+
+        return written;
     }
 
     private void closeItem()
@@ -494,6 +527,203 @@ public sealed class AsyncTCPSocket
     }
 
     /// <summary>
+    /// The socket's one batch write, kept and posted again for every batch (see <see cref="SendBatch"/>). Its item
+    /// starts the write and ends: a write that the socket cannot take at once goes on beside the later items, so read
+    /// turns are not held up behind it, and only one batch is ever under way. Whom to tell hears when the write has
+    /// really ended, never at the actor's time-out. A write that does not end within <see cref="SendTimeOut"/> is
+    /// cancelled, and the connection is closed as lost on the actor.
+    /// </summary>
+    private sealed class BatchWrite : WorkWrapper
+    {
+        private readonly AsyncTCPSocket owner;
+        private readonly Action writeEnded;
+        private readonly RepeatableWork reportTimeOut;
+        private readonly object idleGate = new();
+        private CancellationTokenSource expiry = new();
+        private TaskCompletionSource? idle;
+        private byte[] buffer = [];
+        private int count;
+        private Action<bool>? written;
+        private ValueTask pending;
+        private TcpClient? target;
+        private int limit;
+        private int busy;
+
+        public BatchWrite(AsyncTCPSocket owner)
+        {
+            this.owner = owner;
+            writeEnded = onWriteEnded;
+            reportTimeOut = new RepeatableWork(timedOut);
+        }
+
+        public void Begin(byte[] bytes, int length, Action<bool> done)
+        {
+            if (Interlocked.Exchange(ref busy, 1) != 0)
+            {
+                throw new InvalidOperationException("a batch is still being written");
+            }
+
+            buffer = bytes;
+            count = length;
+            written = done;
+        }
+
+        /// <summary>Null when no batch is under way, else a task that ends when it has. Any thread.</summary>
+        public Task? WhenIdle()
+        {
+            lock (idleGate)
+            {
+                if (Volatile.Read(ref busy) == 0)
+                {
+                    return null;
+                }
+
+                idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return idle.Task;
+            }
+        }
+
+        public override Task DoTask()
+        {
+            var c = owner.client;
+            if (c == null)
+            {
+                LogMsg(SendWithoutSocketText, LogType.Err);
+                end(false);
+                return Task.CompletedTask;
+            }
+
+            if (!c.Connected)
+            {
+                LogMsg(SendNotConnectedText, LogType.Err);
+                end(false);
+                return Task.CompletedTask;
+            }
+
+            target = c;
+            limit = owner.SendTimeOut;
+            ValueTask write;
+            try
+            {
+                expiry.CancelAfter(limit);
+                write = c.GetStream().WriteAsync(buffer.AsMemory(0, count), expiry.Token);
+            }
+            catch (Exception ex)
+            {
+                write = ValueTask.FromException(ex);
+            }
+
+            if (write.IsCompleted)
+            {
+                finish(write);
+                return Task.CompletedTask;
+            }
+
+            pending = write;
+            write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(writeEnded);
+            return Task.CompletedTask;
+        }
+
+        public override string GetTrace() => owner + "|" + nameof(SendBatch);
+
+        /// <summary>The batch's writer is told only when the write has really ended, not at the actor's time-out.</summary>
+        public override void ForceSetResult()
+        {
+        }
+
+        /// <summary>Runs on the thread that ended the write, outside the actor: nothing may escape it.</summary>
+        private void onWriteEnded()
+        {
+            var write = pending;
+            pending = default;
+            try
+            {
+                finish(write);
+            }
+            catch (Exception ex)
+            {
+                LogFailure(ex);
+            }
+        }
+
+        /// <summary>Takes the ended write's result; on the actor or on the thread that ended it.</summary>
+        private void finish(ValueTask write)
+        {
+            var ok = false;
+            var cut = false;
+            try
+            {
+                write.GetAwaiter().GetResult();
+                ok = true;
+            }
+            catch (OperationCanceledException) when (expiry.IsCancellationRequested)
+            {
+                cut = true;
+            }
+            catch (Exception ex)
+            {
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+
+            if (!expiry.TryReset())
+            {
+                expiry.Dispose();
+                expiry = new CancellationTokenSource();
+            }
+
+            if (cut)
+            {
+                // The cancelled write has ended; a later write must not follow half a frame, so the connection goes.
+                LogMsg(SendFailedText, LogType.Err);
+                LogMsg(string.Format(SendTimedOutFormat, limit), LogType.Err);
+                owner.actor.Post(reportTimeOut, owner.ItemTimeOut);
+            }
+            else
+            {
+                target = null;
+            }
+
+            end(ok);
+        }
+
+        /// <summary>Actor: the connection whose write was cut is closed as lost, unless it has gone already.</summary>
+        private void timedOut()
+        {
+            var cutOn = target;
+            target = null;
+            if (cutOn != null && owner.client == cutOn)
+            {
+                owner.notifyDisconnectRet(NetCode.TimeOut);
+            }
+        }
+
+        private void end(bool ok)
+        {
+            var done = written;
+            written = null;
+            buffer = [];
+            TaskCompletionSource? wake;
+            lock (idleGate)
+            {
+                Volatile.Write(ref busy, 0);
+                wake = idle;
+                idle = null;
+            }
+
+            wake?.TrySetResult();
+            try
+            {
+                done?.Invoke(ok);
+            }
+            catch (Exception ex)
+            {
+                LogMsg(ex.ToString(), LogType.Err);
+            }
+        }
+    }
+
+    /// <summary>
     /// The read loop of one connection. Its turns are items of the socket's actor, one after another and other items
     /// in between. After a turn that found nothing the loop waits up to <see cref="IdleWait"/>, less when bytes arrive
     /// meanwhile, so a quiet connection costs one turn per wait and a reply after a quiet spell is read at once. It
@@ -504,7 +734,9 @@ public sealed class AsyncTCPSocket
         private readonly AsyncTCPSocket owner;
         private readonly Action wakeWork;
         private readonly Timer idleTimer;
+        private readonly SocketAsyncEventArgs bytesArrived = new();
         private volatile bool running = true;
+        private volatile bool awaitingBytes;
         private Task? watched;
         private int idle;
         private int startedTurns;
@@ -515,12 +747,47 @@ public sealed class AsyncTCPSocket
             this.owner = owner;
             wakeWork = wake;
             idleTimer = new Timer(static state => ((ReadLoop)state!).wake(), this, Timeout.Infinite, Timeout.Infinite);
+            bytesArrived.SetBuffer(Memory<byte>.Empty);
+            bytesArrived.Completed += static (_, args) => ((ReadLoop)args.UserToken!).onBytesArrived();
+            bytesArrived.UserToken = this;
         }
+
+        /// <summary>What a turn returns when the loop is to wait for bytes through <see cref="AwaitBytes"/>; it never ends itself.</summary>
+        public static Task BytesAwaited { get; } = new TaskCompletionSource().Task;
 
         public bool Running => running;
 
-        /// <summary>The task that ends when bytes arrive, while it has not; used by the turns only.</summary>
-        public Task? Readable { get; set; }
+        /// <summary>
+        /// Makes sure a receive of zero bytes is under way on <paramref name="socket"/>, which takes nothing from the
+        /// stream and ends when bytes arrive, the peer closes or the socket fails; the loop's wait then ends. One
+        /// receive, kept, serves every wait it spans. False when it ended at once: the next turn looks again.
+        /// </summary>
+        public bool AwaitBytes(Socket socket)
+        {
+            if (awaitingBytes)
+            {
+                return true;
+            }
+
+            awaitingBytes = true;
+            bool pending;
+            try
+            {
+                pending = socket.ReceiveAsync(bytesArrived);
+            }
+            catch (Exception)
+            {
+                // The next turn finds the connection's real state.
+                pending = false;
+            }
+
+            if (!pending)
+            {
+                awaitingBytes = false;
+            }
+
+            return pending;
+        }
 
         public void Start()
         {
@@ -584,7 +851,8 @@ public sealed class AsyncTCPSocket
             }
 
             Volatile.Write(ref idle, 1);
-            if (readable != watched)
+            var forBytes = readable == BytesAwaited;
+            if (!forBytes && readable != watched)
             {
                 // One watch per readable task, however many waits it spans; it wakes whichever wait is on then.
                 watched = readable;
@@ -601,11 +869,25 @@ public sealed class AsyncTCPSocket
                 wake();
             }
 
-            // A watched task that ended between the turn's look and this wait found no wait to end, and its watch
-            // has fired already: end this wait now rather than at the timer.
-            if (readable.IsCompleted)
+            // A watched task or receive that ended between the turn's look and this wait found no wait to end: end
+            // this wait now rather than at the timer.
+            if (forBytes ? !awaitingBytes : readable.IsCompleted)
             {
                 wake();
+            }
+        }
+
+        /// <summary>Runs on the thread that ended the receive, outside the actor: nothing may escape it.</summary>
+        private void onBytesArrived()
+        {
+            awaitingBytes = false;
+            try
+            {
+                wake();
+            }
+            catch (Exception ex)
+            {
+                LogFailure(ex);
             }
         }
 
@@ -632,6 +914,9 @@ public sealed class AsyncTCPSocket
         private void finish()
         {
             idleTimer.Dispose();
+
+            // A receive still under way ends with its socket's close; the arguments are let go then.
+            bytesArrived.Dispose();
             Interlocked.Decrement(ref owner.runningReadLoops);
         }
     }

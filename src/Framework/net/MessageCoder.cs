@@ -44,6 +44,7 @@ public sealed class MessageCoder
     internal const string ReadFailedFormat = "消息解析失败>{0}\n{1}";
     internal const string ReservedIdFormat = "a server frame with the reserved id {0} was dropped";
 
+    private readonly FrameRun run = new();
     private byte[] remainBuffer = new byte[InitialBufferSize];
     private int remainLength;
     private int msgOrder;
@@ -99,6 +100,18 @@ public sealed class MessageCoder
         }
 
         length = Math.Min(length, bytes.Length);
+        try
+        {
+            DecodeChunk(bytes, length, queue);
+        }
+        finally
+        {
+            run.Release();
+        }
+    }
+
+    private void DecodeChunk(byte[] bytes, int length, Queue<RMessage> queue)
+    {
         var p = 0;
         if (remainLength > 0)
         {
@@ -123,7 +136,7 @@ public sealed class MessageCoder
                 break;
             }
 
-            EmitFrame(bytes, p, (int)m, queue);
+            EmitFrame(bytes, p, (int)m, length, queue);
             p += (int)m;
         }
 
@@ -255,7 +268,7 @@ public sealed class MessageCoder
         }
 
         remainLength = 0;
-        EmitFrame(remainBuffer, 0, m, queue);
+        EmitFrame(remainBuffer, 0, m, m, queue);
         return p;
     }
 
@@ -281,8 +294,49 @@ public sealed class MessageCoder
         remainLength = 0;
     }
 
-    /// <summary>Queues the record of the whole frame of <paramref name="m"/> bytes at <paramref name="start"/>.</summary>
-    private void EmitFrame(byte[] source, int start, int m, Queue<RMessage> queue)
+    /// <summary>The factory's message for the id, having read the body, or null for none; false (logged) when either failed.</summary>
+    private static bool TryRead(Func<int, BaseMessage?> factory, int msgId, byte[] body, out BaseMessage? msg)
+    {
+        try
+        {
+            msg = factory(msgId);
+            msg?.Read(body, 0);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format(ReadFailedFormat, msgId, ex));
+            msg = null;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The plain frames with a body of the same pool level as <paramref name="bodyLength"/> that follow one another
+    /// whole from <paramref name="start"/> on, the first included, up to <see cref="FrameRun.MaxFrames"/>.
+    /// </summary>
+    private static int CountRun(byte[] source, int start, int end, int bodyLength)
+    {
+        var level = NetBufferPool.LevelLength(bodyLength);
+        var frames = 0;
+        var span = source.AsSpan(0, end);
+        for (var q = start; frames < FrameRun.MaxFrames && span.Length - q >= DecodeHeadLength;)
+        {
+            var m = BinaryPrimitives.ReadInt32BigEndian(span[q..]);
+            if (m <= DecodeHeadLength || m > span.Length - q || NetBufferPool.LevelLength(m - DecodeHeadLength) != level)
+            {
+                break;
+            }
+
+            frames++;
+            q += m;
+        }
+
+        return Math.Max(1, frames);
+    }
+
+    /// <summary>Queues the record of the whole frame of <paramref name="m"/> bytes at <paramref name="start"/>; the source's bytes end at <paramref name="end"/>.</summary>
+    private void EmitFrame(byte[] source, int start, int m, int end, Queue<RMessage> queue)
     {
         if (m == DecodeHeadLength)
         {
@@ -299,35 +353,45 @@ public sealed class MessageCoder
         }
         var bodyLength = m - DecodeHeadLength;
         byte[]? body;
+        RMessage? record = null;
         if (zipped)
         {
             body = UnZip(msgId, source, start + DecodeHeadLength, bodyLength, out bodyLength);
         }
         else
         {
-            body = NetBufferPool.Alloc(bodyLength)!;
-            Buffer.BlockCopy(source, start + DecodeHeadLength, body, 0, bodyLength);
+            if (!run.TryTake(bodyLength, out body, out record))
+            {
+                if (NetBufferPool.LevelLength(bodyLength) < 0)
+                {
+                    // A body above the pool's largest level (or before it is made) gets an array of its own.
+                    body = NetBufferPool.Alloc(bodyLength)!;
+                }
+                else
+                {
+                    run.Fill(bodyLength, CountRun(source, start, end, bodyLength));
+                    run.TryTake(bodyLength, out body, out record);
+                }
+            }
+
+            source.AsSpan(start + DecodeHeadLength, bodyLength).CopyTo(body);
         }
 
         BaseMessage? msg = null;
         var factory = MsgFactory;
-        if (factory != null && body != null)
+        if (factory != null && body != null && !TryRead(factory, msgId, body, out msg))
         {
-            try
+            // This frame alone is dropped; the frames around it are queued as usual.
+            NetBufferPool.Free(body);
+            if (record != null)
             {
-                msg = factory(msgId);
-                msg?.Read(body, 0);
+                RMessage.Return(record);
             }
-            catch (Exception ex)
-            {
-                // This frame alone is dropped; the frames around it are queued as usual.
-                EngineLog.Error(string.Format(ReadFailedFormat, msgId, ex));
-                NetBufferPool.Free(body);
-                return;
-            }
+
+            return;
         }
 
-        var record = RMessage.Rent();
+        record ??= RMessage.Rent();
         record.MsgId = msgId;
         record.RetCode = 0;
         record.ByteContent = body;

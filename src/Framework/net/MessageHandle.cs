@@ -55,6 +55,7 @@ public sealed class MessageHandle
     private readonly object dispatchLock = new();
     private readonly List<int> ignoreCodeList = new();
     private readonly ReceivePressure pressure = new();
+    private readonly RecordReturns returns = new();
 
     private readonly object inboxLock = new();
     private readonly Queue<Inbound> inbox = new();
@@ -63,8 +64,11 @@ public sealed class MessageHandle
 
     private readonly object sendLock = new();
     private readonly RepeatableWork drainSendsWork;
+    private readonly Action<bool> batchWritten;
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
+    private byte[]? inFlight;
+    private byte[]? spareBody;
     private int pendingLength;
     private bool sendsPosted;
 
@@ -80,6 +84,7 @@ public sealed class MessageHandle
         // Each kind of item is posted again and again, and at most one of each waits at a time: one item object apiece.
         drainInboxWork = new RepeatableWork(drainInbox);
         drainSendsWork = new RepeatableWork(drainSends);
+        batchWritten = onBatchWritten;
         handOverWork = new RepeatableWork(handOver);
         socket.Pressure = pressure;
     }
@@ -179,15 +184,18 @@ public sealed class MessageHandle
         }
 
         const int head = MessageCoder.EncodeHeadLength;
-        var buffer = NetBufferPool.Alloc(SendBufferGuess)!;
-        int msgId = 0, size;
+
+        // The first try writes into the channel's own pooled buffer, kept between sends and zero-filled again after
+        // each; a send from a second thread at the same time, or one from inside a Write, takes one from the pool.
+        var buffer = Interlocked.Exchange(ref spareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
+        int msgId = 0, size = 0;
         try
         {
             msgId = message.GetMsgId();
             size = message.Write(buffer, head);
             if (size > buffer.Length)
             {
-                NetBufferPool.Free(buffer);
+                giveBackBody(buffer, buffer.Length);
                 buffer = NetBufferPool.Alloc(size)!;
                 size = message.Write(buffer, head);
             }
@@ -199,7 +207,7 @@ public sealed class MessageHandle
         }
         catch (Exception ex)
         {
-            NetBufferPool.Free(buffer);
+            giveBackBody(buffer, buffer.Length);
             EngineLog.Error(string.Format(EncodeFailedFormat, msgId, ex));
             return;
         }
@@ -217,11 +225,29 @@ public sealed class MessageHandle
             sendsPosted = true;
         }
 
-        NetBufferPool.Free(buffer);
+        giveBackBody(buffer, size);
         if (post)
         {
             actor.Post(drainSendsWork, ItemTimeOut);
         }
+    }
+
+    /// <summary>
+    /// Keeps a body buffer of the first guess's size as the channel's own, zero-filled over the <paramref name="used"/>
+    /// bytes that a Write may have touched, when the channel has none; anything else goes back to the pool.
+    /// </summary>
+    private void giveBackBody(byte[] buffer, int used)
+    {
+        if (buffer.Length == SendBufferGuess && Volatile.Read(ref spareBody) == null)
+        {
+            Array.Clear(buffer, 0, Math.Min(used, buffer.Length));
+            if (Interlocked.CompareExchange(ref spareBody, buffer, null) == null)
+            {
+                return;
+            }
+        }
+
+        NetBufferPool.Free(buffer);
     }
 
     /// <summary>Closes the connection; no event 102 follows. The flag is not used.</summary>
@@ -260,48 +286,53 @@ public sealed class MessageHandle
         long dispatchedBytes = 0;
         if (start < end)
         {
-            while (true)
+            RMessage? next;
+            lock (dispatchLock)
             {
-                RMessage record;
-                lock (dispatchLock)
+                next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+            }
+
+            try
+            {
+                while (next != null)
                 {
-                    if (dispatchMsgQueue.Count == 0)
+                    var record = next;
+                    try
+                    {
+                        dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
+                    }
+                    catch (Exception ex)
+                    {
+                        EngineLog.Exception(ex);
+                    }
+
+                    // Taking the record off and looking at the next one share the lock.
+                    lock (dispatchLock)
+                    {
+                        dispatchMsgQueue.Dequeue();
+                        next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+                    }
+
+                    dispatched++;
+                    dispatchedBytes += record.BodyLength;
+                    var now = RealTimeSinceStartup;
+                    HandMsgTime = (float)now;
+                    if (!ignoreCodeList.Contains(record.MsgId))
+                    {
+                        ResCode++;
+                    }
+
+                    // The body and the record go back to their pools a run at a time, all before Update returns.
+                    returns.Add(record);
+                    if (now >= end)
                     {
                         break;
                     }
-
-                    record = dispatchMsgQueue.Peek();
                 }
-
-                try
-                {
-                    dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
-
-                lock (dispatchLock)
-                {
-                    dispatchMsgQueue.Dequeue();
-                }
-
-                dispatched++;
-                dispatchedBytes += record.BodyLength;
-                NetBufferPool.Free(record.ByteContent);
-                var now = RealTimeSinceStartup;
-                HandMsgTime = (float)now;
-                if (!ignoreCodeList.Contains(record.MsgId))
-                {
-                    ResCode++;
-                }
-
-                RMessage.Return(record);
-                if (now >= end)
-                {
-                    break;
-                }
+            }
+            finally
+            {
+                returns.Flush();
             }
         }
 
@@ -456,7 +487,8 @@ public sealed class MessageHandle
             pressure.Change(msgQueue.Count - records, coder.DecodedBytes - decoded - raw, -raw);
         }
 
-        if (msgQueue.Count > 0)
+        // Written only when it changes: the frame loop's thread reads it at every Update.
+        if (msgQueue.Count > 0 && Volatile.Read(ref recordsWaiting) == 0)
         {
             Volatile.Write(ref recordsWaiting, 1);
         }
@@ -535,10 +567,12 @@ public sealed class MessageHandle
     }
 
     /// <summary>
-    /// Actor: takes the frames queued so far, writes their headers and sends them in one write, waiting until it has
-    /// really ended before the batch buffer can be filled again. One batch per item keeps each item within its time-out.
+    /// Actor: takes the frames queued so far, writes their headers and hands them to the socket as one write. The
+    /// actor does not wait for it: the socket tells <see cref="onBatchWritten"/> when the write has really ended, and
+    /// only then is the next batch taken, so batches go out one at a time and in order, and a batch's buffer is
+    /// filled again only after its write.
     /// </summary>
-    private async Task drainSends()
+    private void drainSends()
     {
         byte[] batch;
         int length;
@@ -555,9 +589,9 @@ public sealed class MessageHandle
             pendingSends = spareSends ?? new byte[batch.Length];
             spareSends = null;
             pendingLength = 0;
+            inFlight = batch;
         }
 
-        var repost = false;
         try
         {
             for (var p = 0; p < length;)
@@ -566,22 +600,39 @@ public sealed class MessageHandle
                 coder.EncodeAt(BinaryPrimitives.ReadInt32BigEndian(batch.AsSpan(p + 16)), batch, p, size);
                 p += size;
             }
-
-            await socket.SendMsg(batch, length).ConfigureAwait(false);
         }
-        finally
+        catch (Exception ex)
         {
-            lock (sendLock)
+            // The batch cannot go out; the sends after it still can.
+            Debuger.Err(ex.ToString());
+            onBatchWritten(false);
+            return;
+        }
+
+        socket.SendBatch(batch, length, batchWritten);
+    }
+
+    /// <summary>
+    /// The batch's write has ended, told on the socket's actor or on the thread that ended the write: its buffer is
+    /// kept for the next batch, and frames queued meanwhile go next.
+    /// </summary>
+    private void onBatchWritten(bool written)
+    {
+        bool repost;
+        lock (sendLock)
+        {
+            if (inFlight != null)
             {
-                spareSends = batch;
-                repost = pendingLength > 0;
-                sendsPosted = repost;
+                spareSends = inFlight;
+                inFlight = null;
             }
+
+            repost = pendingLength > 0;
+            sendsPosted = repost;
         }
 
         if (repost)
         {
-            // Not awaited: the next batch is an item of this same actor and runs after this one.
             actor.Post(drainSendsWork, ItemTimeOut);
         }
     }

@@ -88,6 +88,98 @@ public static class NetBufferPool
     }
 
     /// <summary>
+    /// Fills every slot of <paramref name="into"/> as that many <see cref="Alloc"/> calls for <paramref name="size"/>
+    /// would, in one hold of the level's lock. Any thread.
+    /// </summary>
+    internal static void AllocMany(int size, Span<byte[]?> into)
+    {
+        var lv = levels;
+        var index = lv == null ? -1 : lv.IndexOf(size);
+        if (index < 0)
+        {
+            for (var i = 0; i < into.Length; i++)
+            {
+                into[i] = Alloc(size);
+            }
+
+            return;
+        }
+
+        var queue = lv!.Queues[index];
+        var taken = 0;
+        lock (queue)
+        {
+            while (taken < into.Length && queue.TryDequeue(out var pooled))
+            {
+                into[taken++] = pooled;
+            }
+        }
+
+        var levelSize = lv.SizeOf(index);
+        for (; taken < into.Length; taken++)
+        {
+            into[taken] = new byte[levelSize];
+        }
+    }
+
+    /// <summary>
+    /// Gives back every buffer of <paramref name="buffers"/> as <see cref="Free"/> would and clears the slots; a run of
+    /// buffers of one level is zero-filled and then appended in one hold of the level's lock. Any thread.
+    /// </summary>
+    internal static void FreeMany(Span<byte[]?> buffers)
+    {
+        var lv = levels;
+        for (var i = 0; i < buffers.Length;)
+        {
+            var first = buffers[i];
+            if (lv == null || first == null || first.Length == 0 || first.Length > lv.MaxSize || lv.SizeOf(lv.IndexOf(first.Length)) != first.Length)
+            {
+                Free(first);
+                buffers[i++] = null;
+                continue;
+            }
+
+            var end = i + 1;
+            while (end < buffers.Length && buffers[end] is { } next && next.Length == first.Length)
+            {
+                end++;
+            }
+
+            var run = buffers[i..end];
+            foreach (var buffer in run)
+            {
+                Array.Clear(buffer!);
+            }
+
+            var index = lv.IndexOf(first.Length);
+            var queue = lv.Queues[index];
+            lock (queue)
+            {
+                foreach (var buffer in run)
+                {
+                    if (queue.Count == maxCacheNum)
+                    {
+                        break;
+                    }
+
+                    queue.Enqueue(buffer!);
+                }
+            }
+
+            run.Clear();
+            i = end;
+        }
+    }
+
+    /// <summary>The length of the arrays <see cref="Alloc"/> gives for <paramref name="size"/> from a level, or −1 when it gives none from a level.</summary>
+    internal static int LevelLength(int size)
+    {
+        var lv = levels;
+        var index = lv == null ? -1 : lv.IndexOf(size);
+        return index < 0 ? -1 : lv!.SizeOf(index);
+    }
+
+    /// <summary>
     /// Gives a buffer back. Ignored when missing, empty, above the largest level or before <see cref="Init"/>; a
     /// length that is not a level size is logged and dropped; a full level drops it. Any thread. The caller must not
     /// touch the buffer afterwards.

@@ -41,6 +41,52 @@ public sealed class RMessage
         return new RMessage();
     }
 
+    /// <summary>Fills every slot of <paramref name="into"/> as that many <see cref="Rent"/> calls would, in one hold of the pool's lock. Any thread.</summary>
+    internal static void RentMany(Span<RMessage?> into)
+    {
+        var taken = 0;
+        lock (Pool)
+        {
+            while (taken < into.Length && Pool.TryPop(out var record))
+            {
+                into[taken++] = record;
+            }
+        }
+
+        for (; taken < into.Length; taken++)
+        {
+            into[taken] = new RMessage();
+        }
+    }
+
+    /// <summary>Returns every record of <paramref name="records"/> as <see cref="Return"/> would, in one hold of the pool's lock, and clears the slots.</summary>
+    internal static void ReturnMany(Span<RMessage?> records)
+    {
+        foreach (var record in records)
+        {
+            record!.MsgId = 0;
+            record.RetCode = 0;
+            record.ByteContent = null;
+            record.BodyLength = 0;
+            record.msg = null;
+        }
+
+        lock (Pool)
+        {
+            foreach (var record in records)
+            {
+                if (Pool.Count == MaxPooled)
+                {
+                    break;
+                }
+
+                Pool.Push(record!);
+            }
+        }
+
+        records.Clear();
+    }
+
     /// <summary>Clears the record and keeps it for <see cref="Rent"/>. The caller gives the body back first.</summary>
     internal static void Return(RMessage record)
     {

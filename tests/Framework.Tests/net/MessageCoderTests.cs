@@ -84,6 +84,70 @@ public sealed class MessageCoderTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_of_many_frames_of_mixed_sizes_gives_each_record_its_own_body_in_order_and_keeps_nothing_back()
+    {
+        // Runs of bodies of one pool level, longer than the coder takes ahead at once, broken by other levels, a body
+        // above the largest level, an empty frame, a zipped body, a reserved id and a body whose message fails to read.
+        var expected = new List<(int Id, byte[] Body, int ArrayLength)>();
+        var parts = new List<byte[]>();
+        void Plain(int id, int length, bool kept = true)
+        {
+            var body = Pattern(length, id);
+            parts.Add(ServerFrames.Plain(id, body));
+            if (kept)
+            {
+                expected.Add((id, body, NetBufferPool._GetLevelBySize(length) is var level and > 0 ? level : length));
+            }
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            Plain(1000 + i, 100);
+        }
+
+        Plain(MessageHandle.ConnectSucceedEvt, 100, kept: false);
+        Plain(1100, 3100);
+        Plain(1101, 200);
+        parts.Add(EmptyFrame);
+        parts.Add(ZippedFrame);
+        expected.Add((9, ZippedBody, -1));
+        Plain(1200, 90);
+        Plain(1201, 90, kept: false);
+        Plain(1202, 90);
+        coder.MsgFactory = id => id == 1201 ? new ThrowingMessage() : null;
+        var before128 = NetBufferPool.CachedCount(128);
+
+        var stream = Concat(parts.ToArray());
+        coder.Decode(stream, stream.Length, ref queue);
+
+        var records = queue.ToArray();
+        Assert.Equal(expected.Select(e => e.Id), records.Select(r => r.MsgId));
+        for (var i = 0; i < records.Length; i++)
+        {
+            Assert.Equal(expected[i].Body, Body(records[i]));
+            if (expected[i].ArrayLength > 0)
+            {
+                Assert.Equal(expected[i].ArrayLength, records[i].ByteContent!.Length);
+            }
+        }
+
+        Assert.Equal(records.Length, records.Select(r => r.ByteContent).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(records.Length, records.Distinct(ReferenceEqualityComparer.Instance).Count());
+
+        // Of the bodies taken, only the one whose message failed to read went back; nothing else is held back or lost.
+        Assert.Equal(Math.Min(NetBufferPool.maxCacheNum, Math.Max(0, before128 - 22) + 1), NetBufferPool.CachedCount(128));
+        var returns = new RecordReturns();
+        foreach (var record in records)
+        {
+            returns.Add(record);
+        }
+
+        returns.Flush();
+        Assert.Equal(NetBufferPool.maxCacheNum, NetBufferPool.CachedCount(128));
+        Assert.All(records, r => Assert.Null(r.ByteContent));
+    }
+
+    [Fact]
     public void A_chunk_shorter_than_a_header_is_kept_until_the_frame_completes()
     {
         coder.Decode(PlainFrame[..5], 5, ref queue);

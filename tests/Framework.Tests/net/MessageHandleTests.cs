@@ -376,6 +376,47 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.Equal(2, channel.Seen.Count);
     }
 
+    [Fact]
+    public async Task A_close_while_a_batch_is_written_leaves_the_next_connection_sending_in_order()
+    {
+        var frames = new BlockingCollection<ClientFrame>();
+        server.FrameReceived += frames.Add;
+        var channel = await Open(18, "127.0.0.1");
+
+        // A batch far larger than the socket's buffers is still being written when the close comes.
+        channel.Handle.Send(new BodyMessage(1, Pattern(8 << 20, 1)));
+        channel.Handle.Send(new BodyMessage(2, [2]));
+        channel.Handle.CloseSocket(false);
+        await channel.Handle.socket.Drain().WaitAsync(Bound);
+        await channel.Handle.Drain().WaitAsync(Bound);
+
+        channel.Handle.BeginConnect("127.0.0.1", server.Port);
+        Assert.True(await channel.PumpUntil(() => channel.DataOf(MessageHandle.ConnectSucceedEvt).Count == 2));
+        Assert.Equal((int)NetCode.Success, channel.DataOf(MessageHandle.ConnectSucceedEvt)[1]);
+        for (var i = 0; i < 30; i++)
+        {
+            channel.Handle.Send(new BodyMessage(100 + i, Pattern(i * 50, i)));
+        }
+
+        // Whatever of the first connection's frames got through came whole; the new connection's frames all come, in order.
+        var session2 = -1;
+        for (var i = 0; i < 30;)
+        {
+            Assert.True(frames.TryTake(out var frame, Bound));
+            if (frame.MsgId < 100)
+            {
+                continue;
+            }
+
+            session2 = session2 < 0 ? frame.SessionId : session2;
+            Assert.Equal((100 + i, MessageCoder.MagicNumber + 1 + i, session2), (frame.MsgId, frame.Order, frame.SessionId));
+            Assert.Equal(Pattern(i * 50, i), frame.Body);
+            i++;
+        }
+
+        Assert.Equal(0, server.RefusedFrames);
+    }
+
     /// <summary>Connects a channel to the demo server and pumps until its connection succeeded.</summary>
     private async Task<ChannelRecorder> Open(int id, string host, params int[] ids)
     {

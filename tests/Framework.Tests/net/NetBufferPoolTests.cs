@@ -120,6 +120,42 @@ public sealed class NetBufferPoolTests : IDisposable
     }
 
     [Fact]
+    public void Runs_go_back_and_out_as_single_buffers_do()
+    {
+        NetBufferPool.Init();
+        var wrong = new byte[200];
+        var run = new byte[]?[22];
+        for (var i = 0; i < 20; i++)
+        {
+            run[i] = new byte[128];
+            Array.Fill(run[i]!, (byte)0x5A);
+        }
+
+        run[5] = null;
+        run[9] = wrong;
+        run[20] = new byte[3073];
+        run[21] = new byte[256];
+        var before256 = NetBufferPool.CachedCount(256);
+
+        NetBufferPool.FreeMany(run);
+
+        Assert.All(run, Assert.Null);
+        Assert.Equal(NetBufferPool.maxCacheNum, NetBufferPool.CachedCount(128));
+        Assert.Equal(before256 + 1, NetBufferPool.CachedCount(256));
+        Assert.StartsWith("归还的缓冲区长度不是key：256 200", Assert.Single(session.Engine.Logged(LogKind.Error)), StringComparison.Ordinal);
+
+        var taken = new byte[]?[20];
+        NetBufferPool.AllocMany(100, taken);
+        Assert.Equal(0, NetBufferPool.CachedCount(128));
+        Assert.All(taken, b => Assert.Equal(new byte[128], b));
+        Assert.Equal(taken.Length, taken.Distinct(ReferenceEqualityComparer.Instance).Count());
+
+        var large = new byte[]?[2];
+        NetBufferPool.AllocMany(5000, large);
+        Assert.All(large, b => Assert.Equal(5000, b!.Length));
+    }
+
+    [Fact]
     public void A_wrongly_sized_buffer_is_logged_and_dropped()
     {
         NetBufferPool.Init();

@@ -105,9 +105,10 @@ public sealed class ABLoadingTask : IClassCache
         if (loadedDepMap.TryAdd(res, true))
         {
             loadedDepNum++;
-            if (ResManager.Singleton.IsResLoaded(res))
+            var loaded = string.IsNullOrEmpty(res) ? null : ResManager.Singleton.GetGameAsset(res);
+            if (loaded != null)
             {
-                ResManager.Singleton.AddRef(res);
+                loaded.AddRef();
                 referenced.Add(res);
             }
         }

@@ -62,8 +62,16 @@ public class BibManager : BundleLoader
     /// <summary>Queued load; <see cref="ResPriority.Sync"/>, or a name the container does not hold, answers at once.</summary>
     public void LoadBundleAsync(string resName, Action<string, Bundle?>? onCmp, ResPriority priority)
     {
-        var held = Find(Offsets(), PathUtil.LanguageFolder(resName), resName, out var key, out _);
-        LoadQueued(resName, key, 0, onCmp, priority, priority == ResPriority.Sync || !held);
+        var held = Find(Offsets(), PathUtil.LanguageFolder(resName), resName, out var key, out var offset);
+        var now = priority == ResPriority.Sync || !held;
+        if (now && !HasPending)
+        {
+            // Nothing pending that a synchronous load would take over: load with the offset just found.
+            CallBack(onCmp, resName, held ? Bundle.LoadFromFile(BibPath, offset) : null);
+            return;
+        }
+
+        LoadQueued(resName, key, 0, onCmp, priority, now);
     }
 
     internal static void ResetForTests() => singleton = null;

@@ -44,6 +44,9 @@ public abstract class BundleLoader
     /// <summary>Number of names waiting for a worker.</summary>
     internal int QueuedCount => toLoadList.Count;
 
+    /// <summary>True while any key has callbacks waiting or an engine load in flight.</summary>
+    protected bool HasPending => loadingMap.Count > 0 || inFlight.Count > 0;
+
     /// <summary>True while a key has callbacks waiting.</summary>
     internal bool IsPending(string key) => loadingMap.ContainsKey(key);
 

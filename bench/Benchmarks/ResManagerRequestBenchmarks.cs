@@ -11,7 +11,7 @@ namespace Benchmarks;
 /// of which depend on one of the other 100 (each bundle loads once, with its dependency first; the other requests
 /// answer at once), against reading the same 1,000 bundles' bytes with
 /// <see cref="RandomAccess.Read(SafeFileHandle, Span{byte}, long)"/>. Everything is collected again after each
-/// iteration, outside the measurement, and every row runs 40 times in the set-up first. A further row measures the
+/// iteration, outside the measurement, and every row runs at least 40 times and for 3 s in the set-up first. A further row measures the
 /// source choice's test of the update folders for the 1,000 bundles (answered from the folders' listings, which are
 /// looked at once per frame), and another the engine loads of the same 1,000 bundles alone. No frame runs between iterations, as no frame runs during a burst of requests.
 /// </summary>
@@ -23,6 +23,7 @@ public class ResManagerRequestBenchmarks
     private const int shared = 100;
     private const int requests = 10_000;
     private const int warmUpRounds = 40;
+    private static readonly TimeSpan warmUpTime = TimeSpan.FromSeconds(3);
 
     private readonly string[] names = new string[count];
     private readonly int[] offsets = new int[count];
@@ -51,9 +52,11 @@ public class ResManagerRequestBenchmarks
             order[r] = (int)((r * 7919L) % count);
         }
 
-        // The runtime compiles hot code a second time, optimised, only after it has run for a while: a short job's
-        // few iterations of some milliseconds would otherwise time first-tier code. Every row is warmed alike.
-        for (var round = 0; round < warmUpRounds; round++)
+        // The runtime compiles hot code a second time, optimised, only after it has run for a while, on a background
+        // thread that a busy machine may hold up: a short job's few iterations of some milliseconds would otherwise
+        // time first-tier code. Every row is warmed alike, for some rounds and for at least a few seconds.
+        var warming = System.Diagnostics.Stopwatch.StartNew();
+        for (var round = 0; round < warmUpRounds || warming.Elapsed < warmUpTime; round++)
         {
             TenThousandRequests();
             Collect();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -289,13 +291,15 @@ public sealed class Bundle
             return null;
         }
 
-        if (LoadedByName.ContainsKey(bundle.Name))
+        // One look-up finds a bundle of the name or makes the new one's entry.
+        ref var registered = ref CollectionsMarshal.GetValueRefOrAddDefault(LoadedByName, bundle.Name, out var already);
+        if (already)
         {
             EngineLog.Error("bundle \"" + bundle.Name + "\" from " + source.Describe() + " is already loaded; unload it before loading it again");
             return null;
         }
 
-        LoadedByName[bundle.Name] = bundle;
+        registered = bundle;
         return bundle;
     }
 

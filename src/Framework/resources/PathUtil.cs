@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -51,6 +52,12 @@ public static class PathUtil
     internal const string PasswordMetadataKey = "ByteFilePassword";
 
     private const string AbSuffix = ".9";
+
+    // Characters that let a name leave its folder or cut it short.
+    private static readonly SearchValues<char> UnsafeNameChars = SearchValues.Create("\\:\0");
+
+    // The last language folder made, with the language it was made for (one object, so the two always match).
+    private static Tuple<string, string> languageFolder = Tuple.Create(string.Empty, string.Empty);
     private const string BytesSuffix = ".bytes";
 
     // Longer paths of the update folders are put together on the heap.
@@ -311,8 +318,24 @@ public static class PathUtil
     public static string GetMd5(string text) => GetMd5(Encoding.UTF8.GetBytes(text));
 
     /// <summary>The language folder ("resLanguage/") of a bundle that has a copy for the current language, else "".</summary>
-    internal static string LanguageFolder(string resName) =>
-        resLanguage.Length > 0 && ResDepManager.Singleton.IsDefLanguage(resName, string.Empty) ? resLanguage + "/" : string.Empty;
+    internal static string LanguageFolder(string resName)
+    {
+        var language = resLanguage;
+        if (language.Length == 0 || !ResDepManager.Singleton.IsDefLanguage(resName, string.Empty))
+        {
+            return string.Empty;
+        }
+
+        // The folder text is made once per language, not once per bundle name.
+        var made = languageFolder;
+        if (!ReferenceEquals(made.Item1, language))
+        {
+            made = Tuple.Create(language, language + "/");
+            languageFolder = made;
+        }
+
+        return made.Item2;
+    }
 
     /// <summary>True for a name that stays inside any folder it is joined to ("/" sub-folders allowed).</summary>
     internal static bool IsSafeName(string name)
@@ -322,7 +345,7 @@ public static class PathUtil
             return true;
         }
 
-        if (name[0] == '/' || name.IndexOfAny(['\\', ':', '\0']) >= 0 || Path.IsPathRooted(name))
+        if (name[0] == '/' || name.AsSpan().IndexOfAny(UnsafeNameChars) >= 0 || Path.IsPathRooted(name))
         {
             return false;
         }

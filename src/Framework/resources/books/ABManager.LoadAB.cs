@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Base.Resource;
@@ -17,6 +18,9 @@ public sealed partial class ABManager
     private readonly Dictionary<string, ResPriority> priMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<string, Bundle?>?> callbackMap = new(StringComparer.Ordinal);
 
+    // The local sources' answer at local version 0, by priority (see CheckLocal).
+    private readonly Action<string, Bundle?>?[] checkLocalAtZero = new Action<string, Bundle?>?[(int)ResPriority.Sync + 1];
+
     /// <summary>Starts a download (name, on success, on failure, important): <see cref="ABDownLoader.Load"/>; tests put a fake here.</summary>
     internal Action<string, Action<string, string>?, Action<string, string, Bundle?>?, bool> Download { get; set; } =
         static (name, ok, failed, important) => ABDownLoader.Singleton.Load(name, ok, failed, important);
@@ -30,7 +34,7 @@ public sealed partial class ABManager
         var server = Book(jsonServer, resName);
         var local = Book(jsonLocal, resName);
         var withFolderResName = ResDepManager.Singleton.IsDefLanguage(resName, string.Empty) ? PathUtil.resLanguage + "/" + resName : resName;
-        if (server == null && local == null)
+        if (server == null && local == null && (jsonServer.Count > 0 || jsonLocal.Count > 0))
         {
             var key = withFolderResName.Contains('.') ? withFolderResName : withFolderResName + PathUtil.abSuffix;
             server = Book(jsonServer, key);
@@ -54,7 +58,8 @@ public sealed partial class ABManager
 
         if (callback != null)
         {
-            callbackMap[resName] = callbackMap.GetValueOrDefault(resName) + callback;
+            ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(callbackMap, resName, out _);
+            waiting += callback;
         }
 
         var localVersion = local?.AsInt ?? 0;
@@ -77,17 +82,18 @@ public sealed partial class ABManager
                 return;
             }
 
-            ObbManager.Singleton.LoadBundleAsync(resName, serverVersion, (n, ab) => onLocalABLoaded(n, ab, priority), priority);
+            ObbManager.Singleton.LoadBundleAsync(resName, serverVersion, MakeOnLocal(priority), priority);
             return;
         }
 
+        var check = CheckLocal(localVersion, priority);
         if (PathUtil.IsInUpdateFolder(resName))
         {
-            ABLoader.Singleton.LoadBundleAsync(resName, (n, ab) => checkLocalABLoaded(n, localVersion, ab, priority), priority);
+            ABLoader.Singleton.LoadBundleAsync(resName, check, priority);
             return;
         }
 
-        BibManager.Singleton.LoadBundleAsync(resName, (n, ab) => checkLocalABLoaded(n, localVersion, ab, priority), priority);
+        BibManager.Singleton.LoadBundleAsync(resName, check, priority);
     }
 
     /// <summary>A local source answered: a bundle is delivered; none tries the expansion file at the local version.</summary>
@@ -99,30 +105,23 @@ public sealed partial class ABManager
             return;
         }
 
-        ObbManager.Singleton.LoadBundleAsync(resName, abVersion, (n, b) => onLocalABLoaded(n, b, priority), priority);
+        ObbManager.Singleton.LoadBundleAsync(resName, abVersion, MakeOnLocal(priority), priority);
     }
 
     /// <summary>The last local source answered: a bundle (or any answer to a synchronous request) is delivered; a background none is downloaded.</summary>
     public void onLocalABLoaded(string resName, Bundle? ab, ResPriority priority)
     {
-        if (!callbackMap.ContainsKey(resName))
-        {
-            if (ab != null && !IsRecorded(resName, ab))
-            {
-                // Nobody waits any more (a repeat after the delivery): the bundle is released so it can load again.
-                ab.Unload(false);
-            }
-
-            return;
-        }
-
         if (priority == ResPriority.Sync || ab != null)
         {
+            // Without a waiting entry (a repeat after the delivery) the bundle is released, so it can load again.
             Deliver(resName, ab);
             return;
         }
 
-        Download(resName, onServerSuccess, onServerFailed, true);
+        if (callbackMap.ContainsKey(resName))
+        {
+            Download(resName, onServerSuccess, onServerFailed, true);
+        }
     }
 
     /// <summary>A download is on disk: the waiting callbacks get it from the update folder, at the recorded priority.</summary>
@@ -227,6 +226,27 @@ public sealed partial class ABManager
 
         BundleLoader.CallBack(callbacks, resName, ab);
     }
+
+    /// <summary>
+    /// The local sources' answer for a local version and priority: one delegate per priority made once for version 0
+    /// (every bundle without a local book entry), so the source choice of such a bundle makes none.
+    /// </summary>
+    private Action<string, Bundle?> CheckLocal(int localVersion, ResPriority priority)
+    {
+        var p = (int)priority;
+        if (localVersion != 0 || p < 0 || p >= checkLocalAtZero.Length)
+        {
+            return MakeCheckLocal(localVersion, priority);
+        }
+
+        return checkLocalAtZero[p] ??= MakeCheckLocal(0, priority);
+    }
+
+    // Closures live in methods of their own, so the callers make none on the roads that do not need one.
+    private Action<string, Bundle?> MakeCheckLocal(int localVersion, ResPriority priority) =>
+        (n, ab) => checkLocalABLoaded(n, localVersion, ab, priority);
+
+    private Action<string, Bundle?> MakeOnLocal(ResPriority priority) => (n, ab) => onLocalABLoaded(n, ab, priority);
 
     // A repeat answer may be the very bundle that was delivered and recorded; only an unowned one is released.
     private static bool IsRecorded(string resName, Bundle ab) =>

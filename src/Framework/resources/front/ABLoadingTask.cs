@@ -5,7 +5,8 @@ namespace Base.Resource;
 /// <summary>
 /// One pending request of the front door: its dependencies are requested first, each counted once, and when all
 /// have answered the bundle goes to the source choice. Later requesters join with <see cref="AddCallback"/>; a join
-/// at a higher priority runs the set-up again at that priority. Main thread only.
+/// at a higher priority runs the set-up again at that priority. An ended task serves a later request once every
+/// dependency request it made has answered, so no late answer can reach its new request. Main thread only.
 /// </summary>
 public sealed class ABLoadingTask : IClassCache
 {
@@ -23,6 +24,9 @@ public sealed class ABLoadingTask : IClassCache
     // The dependencies on which this task holds a reference, in the order they were taken.
     private readonly List<string> referenced = new();
     private readonly Action<string> onDepResLoaded;
+
+    // Dependency requests made by this task whose answer has not come yet (every request answers exactly once).
+    private int unanswered;
 
     public ABLoadingTask() => onDepResLoaded = _OnDepResLoaded;
 
@@ -56,6 +60,8 @@ public sealed class ABLoadingTask : IClassCache
             depCount = deps.Length;
             foreach (var dep in deps)
             {
+                // Counted before the request, which may answer inside the call.
+                unanswered++;
                 ResManager.Singleton.Request(dep, onDepResLoaded, priority, false);
             }
 
@@ -83,18 +89,26 @@ public sealed class ABLoadingTask : IClassCache
     /// </summary>
     public void _OnDepResLoaded(string res)
     {
+        unanswered--;
         if (resName == null)
         {
-            // The task has ended (its bundle arrived) while a re-run was still asking its dependencies.
+            // The task has ended (its bundle arrived) while a re-run was still asking its dependencies; once the
+            // last of those answers has come, nothing can reach the task any more and it may serve again.
+            if (unanswered == 0)
+            {
+                ResManager.Singleton.Recycle(this);
+            }
+
             return;
         }
 
         if (loadedDepMap.TryAdd(res, true))
         {
             loadedDepNum++;
-            if (ResManager.Singleton.IsResLoaded(res))
+            var loaded = string.IsNullOrEmpty(res) ? null : ResManager.Singleton.GetGameAsset(res);
+            if (loaded != null)
             {
-                ResManager.Singleton.AddRef(res);
+                loaded.AddRef();
                 referenced.Add(res);
             }
         }
@@ -105,11 +119,24 @@ public sealed class ABLoadingTask : IClassCache
         }
     }
 
+    /// <summary>True when no dependency request of the task still waits for its answer, so no answer can reach it after it ended.</summary>
+    internal bool Unreachable => unanswered == 0;
+
     /// <summary>Every requester's callback, combined in order of joining.</summary>
     public Action<string>? GetOutCallBack() => outCallBack;
 
     /// <summary>The dependencies on which the task took a reference; the loaded record gives exactly these back.</summary>
-    internal string[] ReferencedDependences() => referenced.Count == 0 ? [] : referenced.ToArray();
+    internal string[] ReferencedDependences()
+    {
+        if (referenced.Count == 0)
+        {
+            return [];
+        }
+
+        // A reference on every one of the distinct names: the names themselves, in table order, serve (nothing changes them).
+        var all = dependences;
+        return all != null && all.Length == referenced.Count ? all : referenced.ToArray();
+    }
 
     public override void FakeDtr()
     {

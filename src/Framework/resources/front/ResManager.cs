@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Base.Resource;
@@ -27,6 +29,9 @@ public sealed partial class ResManager
     internal const string ReturnUnknownText = "退还资源不在资源列表里：";
     internal const string AddRefUnknownText = "找不到资源，无法添加引用 > ";
 
+    // Most ended tasks kept for reuse.
+    private const int MaxFreeTasks = 64;
+
     private static ResManager? singleton;
 
     private Action? gcPolicyFunc;
@@ -43,6 +48,9 @@ public sealed partial class ResManager
     private readonly List<float> gcTimeList = new();
 
     private readonly Action<string, Bundle?> onABLoaded;
+
+    // Ended tasks that nothing can reach any more, kept to serve later requests (a task owns a map, a list and a delegate).
+    private readonly Stack<ABLoadingTask> freeTasks = new();
 
     private ResManager() => onABLoaded = _OnABLoaded;
 
@@ -110,7 +118,7 @@ public sealed partial class ResManager
             Debuger.Err(ex.Message, ex.StackTrace);
         }
 
-        var task = new ABLoadingTask();
+        var task = freeTasks.Count > 0 ? freeTasks.Pop() : new ABLoadingTask();
         loadingTaskMap[resName] = task;
         task.Init(resName, onABLoaded, func, GetDependences(resName), priority);
     }
@@ -413,7 +421,19 @@ public sealed partial class ResManager
     /// </summary>
     public void _OnABLoaded(string resName, Bundle? ab)
     {
-        if (loadedAssetsMap.ContainsKey(resName))
+        // A bundle's record slot is made by the same look-up that finds a repeat; nothing below runs outside code before it is filled.
+        ref var recorded = ref Unsafe.NullRef<GameAsset>();
+        bool repeat;
+        if (ab != null)
+        {
+            recorded = ref CollectionsMarshal.GetValueRefOrAddDefault(loadedAssetsMap, resName, out repeat)!;
+        }
+        else
+        {
+            repeat = loadedAssetsMap.ContainsKey(resName);
+        }
+
+        if (repeat)
         {
             Debuger.Log(DuplicateText + resName);
             return;
@@ -422,12 +442,19 @@ public sealed partial class ResManager
         loadingTaskMap.Remove(resName, out var task);
         var deps = task?.ReferencedDependences() ?? [];
         var callbacks = task?.GetOutCallBack();
-        task?.FakeDtr();
+        if (task != null)
+        {
+            task.FakeDtr();
+            if (task.Unreachable)
+            {
+                Recycle(task);
+            }
+        }
         if (ab != null)
         {
             var asset = new GameAsset();
             asset.Init(resName, ab, deps);
-            loadedAssetsMap[resName] = asset;
+            recorded = asset;
         }
         else
         {
@@ -438,6 +465,15 @@ public sealed partial class ResManager
         }
 
         ResCallbacks.Call(callbacks, resName);
+    }
+
+    /// <summary>Keeps an ended task that no answer can reach any more for a later request.</summary>
+    internal void Recycle(ABLoadingTask task)
+    {
+        if (freeTasks.Count < MaxFreeTasks)
+        {
+            freeTasks.Push(task);
+        }
     }
 
     /// <summary>The record of a loaded bundle, or null.</summary>

@@ -225,8 +225,6 @@ public sealed partial class ResManager
         }
 
         var now = GameTime.Time;
-        var picked = new List<string>();
-        var pickedSet = new HashSet<string>(StringComparer.Ordinal);
 
         // Only bundles unreferenced and idle past the shortest threshold can qualify for any threshold: they are
         // found in one pass over the loaded bundles (in its order), and each threshold then looks at them alone.
@@ -236,16 +234,30 @@ public sealed partial class ResManager
             shortest = threshold < shortest ? threshold : shortest;
         }
 
-        var idle = new List<KeyValuePair<string, GameAsset>>();
+        // A last use is never stamped before the game's start (time 0): until the game has run longer than the
+        // shortest threshold no bundle can qualify, and the policy that runs every 20th new load skips the pass.
+        if (now <= shortest || loadedAssetsMap.Count == 0)
+        {
+            return;
+        }
+
+        List<KeyValuePair<string, GameAsset>>? idle = null;
         foreach (var entry in loadedAssetsMap)
         {
             if (entry.Value.refNum < 1 && now - entry.Value.lastRefTime > shortest)
             {
-                idle.Add(entry);
+                (idle ??= new List<KeyValuePair<string, GameAsset>>()).Add(entry);
             }
         }
 
-        for (var i = gcTimeList.Count - 1; i >= 0 && picked.Count <= gcNum && idle.Count > 0; i--)
+        if (idle == null)
+        {
+            return;
+        }
+
+        var picked = new List<string>();
+        var pickedSet = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = gcTimeList.Count - 1; i >= 0 && picked.Count <= gcNum; i--)
         {
             var threshold = gcTimeList[i];
             foreach (var (resName, asset) in idle)

@@ -35,8 +35,6 @@ public sealed class ABLoader : BundleLoader
 
     internal static void ResetForTests() => singleton = null;
 
-    protected override string GetKey(string resName) => resName;
-
     protected override Bundle? LoadNow(string resName, string key, int version) => LoadBundle(resName);
 
     protected override BundleLoadRequest? StartLoad(string resName, string key)

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Base.Resource;
@@ -26,7 +28,9 @@ public abstract class BundleLoader
 
     protected readonly Dictionary<string, Action<string, Bundle?>?> loadingMap = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, ResPriority> loadingPriMap = new(StringComparer.Ordinal);
-    protected readonly Queue<string> toLoadList = new();
+
+    /// <summary>The names waiting for a worker, each with its key, so the worker and a takeover need not work the key out again.</summary>
+    protected readonly Queue<QueuedName> toLoadList = new();
 
     // The engine load of each key whose worker waits for it; a takeover removes the key, so the worker knows.
     private readonly Dictionary<string, BundleLoadRequest> inFlight = new(StringComparer.Ordinal);
@@ -40,11 +44,11 @@ public abstract class BundleLoader
     /// <summary>Number of names waiting for a worker.</summary>
     internal int QueuedCount => toLoadList.Count;
 
+    /// <summary>True while any key has callbacks waiting or an engine load in flight.</summary>
+    protected bool HasPending => loadingMap.Count > 0 || inFlight.Count > 0;
+
     /// <summary>True while a key has callbacks waiting.</summary>
     internal bool IsPending(string key) => loadingMap.ContainsKey(key);
-
-    /// <summary>The key of a request: the name the engine load and the merging go by.</summary>
-    protected abstract string GetKey(string resName);
 
     /// <summary>The synchronous load of a name under its key (the version is the expansion file's and unused elsewhere).</summary>
     protected abstract Bundle? LoadNow(string resName, string key, int version);
@@ -98,20 +102,23 @@ public abstract class BundleLoader
             return;
         }
 
-        if (loadingMap.TryGetValue(key, out var existing))
+        // One look-up finds a pending key or makes its entry.
+        ref var waiting = ref CollectionsMarshal.GetValueRefOrAddDefault(loadingMap, key, out var joined);
+        if (joined)
         {
-            loadingMap[key] = existing + onCmp;
-            if (loadingPriMap.ContainsKey(key))
+            waiting += onCmp;
+            ref var recorded = ref CollectionsMarshal.GetValueRefOrNullRef(loadingPriMap, key);
+            if (!Unsafe.IsNullRef(ref recorded))
             {
-                loadingPriMap[key] = priority;
+                recorded = priority;
             }
 
             return;
         }
 
-        toLoadList.Enqueue(resName);
-        loadingMap[key] = onCmp;
+        waiting = onCmp;
         loadingPriMap[key] = priority;
+        toLoadList.Enqueue(new QueuedName(resName, key));
         if (nowWorkerNum <= maxWorkerNum - 1 && nowWorkerNum < toLoadList.Count)
         {
             RoutineManager.Singleton.startRoutine(loadABAsyncLimited());
@@ -137,7 +144,7 @@ public abstract class BundleLoader
         for (var i = 0; i < n; i++)
         {
             var queued = toLoadList.Dequeue();
-            if (!string.Equals(GetKey(queued), key, StringComparison.Ordinal))
+            if (!string.Equals(queued.Key, key, StringComparison.Ordinal))
             {
                 toLoadList.Enqueue(queued);
             }
@@ -173,10 +180,9 @@ public abstract class BundleLoader
         nowWorkerNum++;
         try
         {
-            while (toLoadList.Count > 0)
+            while (toLoadList.TryDequeue(out var queued))
             {
-                var resName = toLoadList.Dequeue();
-                var key = GetKey(resName);
+                var (resName, key) = queued;
                 if (!loadingMap.ContainsKey(key))
                 {
                     // Nobody waits for this name any more: no load runs for it.

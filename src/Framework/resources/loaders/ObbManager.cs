@@ -95,7 +95,7 @@ public sealed class ObbManager : BundleLoader
         return PathUtil.GetMd5(copy);
     }
 
-    protected override string GetKey(string resName) => Suffixed(PathUtil.LanguageFolder(resName) + resName);
+    private static string GetKey(string resName) => Suffixed(PathUtil.LanguageFolder(resName) + resName);
 
     protected override Bundle? LoadNow(string resName, string key, int version) => LoadAt(key, version);
 

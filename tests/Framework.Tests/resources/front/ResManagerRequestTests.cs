@@ -141,6 +141,37 @@ public sealed class ResManagerRequestTests : IDisposable
     }
 
     [Fact]
+    public void ATaskThatEndsWhileARerunStillAsksItsDependencyServesNoLaterRequestUntilThatAnswerCame()
+    {
+        // "a" is raised to Sync while "b" loads: "b"'s chain then holds "a"'s answer twice, and "a" ends at the first.
+        // A request made from "a"'s callback, between the two answers, must not be served by "a"'s ended task.
+        world.BuiltIn("a").BuiltIn("b").BuiltIn("c").BuiltIn("d").Apply();
+        SourceWorld.Dependencies(("a", ["b"]), ("c", ["d"]));
+        Res.Request("a", null, ResPriority.Async);
+        Res.Request("a", _ => Res.Request("c", n => calls.Add(n), ResPriority.Async), ResPriority.Sync);
+
+        Assert.True(Res.IsResLoaded("a"));
+        Assert.Equal(1, Res.GetGameAsset("b")!.refNum);
+        Assert.True(Res.IsLoading("c"));
+        Assert.False(Res.IsResLoaded("c"));
+
+        session.StepUntil(() => calls.Count == 1);
+        Assert.Equal(["d"], Res.GetGameAsset("c")!.Dependences);
+        Assert.Equal(1, Res.GetGameAsset("d")!.refNum);
+        Assert.Equal(1, Res.GetGameAsset("b")!.refNum);
+
+        // Many tasks later, every one served from the kept ones, the counts still hold.
+        for (var i = 0; i < 3; i++)
+        {
+            Res.GC(true);
+            Res.Request("c", null, ResPriority.Sync);
+            Res.Request("a", null, ResPriority.Sync);
+            Assert.Equal(1, Res.GetGameAsset("b")!.refNum);
+            Assert.Equal(1, Res.GetGameAsset("d")!.refNum);
+        }
+    }
+
+    [Fact]
     public void AFailedLoadCallsBackRecordsNothingGivesBackItsDependenciesAndALaterRequestTriesAgain()
     {
         world.BuiltIn("b").Apply();

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Base.ActorModule;
 using Engine;
 
@@ -70,7 +71,6 @@ public sealed class MessageHandle
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
     private byte[]? inFlight;
-    private byte[]? spareBody;
     private int pendingLength;
     private bool sendsPosted;
 
@@ -80,6 +80,7 @@ public sealed class MessageHandle
 
     private Queue<RMessage> msgQueue = new();
     private bool lossReported;
+    private CallerSide callerSide;
 
     private MessageHandle()
     {
@@ -92,10 +93,18 @@ public sealed class MessageHandle
     }
 
     /// <summary>Real seconds since start-up at which the last record was dispatched.</summary>
-    public float HandMsgTime { get; set; }
+    public float HandMsgTime
+    {
+        get => callerSide.HandMsgTime;
+        set => callerSide.HandMsgTime = value;
+    }
 
     /// <summary>Records dispatched whose id is not in the ignore list.</summary>
-    public int ResCode { get; set; }
+    public int ResCode
+    {
+        get => callerSide.ResCode;
+        set => callerSide.ResCode = value;
+    }
 
     /// <summary>
     /// The caps on what the channel holds of received data not yet dispatched, by records and by bytes; past either
@@ -189,7 +198,7 @@ public sealed class MessageHandle
 
         // The first try writes into the channel's own pooled buffer, kept between sends and zero-filled again after
         // each; a send from a second thread at the same time, or one from inside a Write, takes one from the pool.
-        var buffer = Interlocked.Exchange(ref spareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
+        var buffer = Interlocked.Exchange(ref callerSide.SpareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
         int msgId = 0, size = 0;
         try
         {
@@ -243,10 +252,10 @@ public sealed class MessageHandle
     /// </summary>
     private void giveBackBody(byte[] buffer, int used)
     {
-        if (buffer.Length == SendBufferGuess && Volatile.Read(ref spareBody) == null)
+        if (buffer.Length == SendBufferGuess && Volatile.Read(ref callerSide.SpareBody) == null)
         {
             Array.Clear(buffer, 0, Math.Min(used, buffer.Length));
-            if (Interlocked.CompareExchange(ref spareBody, buffer, null) == null)
+            if (Interlocked.CompareExchange(ref callerSide.SpareBody, buffer, null) == null)
             {
                 return;
             }
@@ -687,6 +696,23 @@ public sealed class MessageHandle
         var grown = new byte[Math.Max(size, pendingSends.Length * 2)];
         pendingSends.AsSpan(0, pendingLength).CopyTo(grown);
         pendingSends = grown;
+    }
+
+    /// <summary>
+    /// What the main thread writes for every message it sends or dispatches, on lines of its own: beside the fields
+    /// that the actors write, every such write would move their line from under them, and back.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 144)]
+    private struct CallerSide
+    {
+        [FieldOffset(64)]
+        public byte[]? SpareBody;
+
+        [FieldOffset(72)]
+        public float HandMsgTime;
+
+        [FieldOffset(76)]
+        public int ResCode;
     }
 
     private enum InboundKind : byte

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Base.ActorModule;
 using Engine;
 
@@ -12,8 +13,8 @@ namespace Base.Net;
 /// There is no heartbeat and no reconnection: the game assembly decides on those.
 /// <para>
 /// Threads: sending, decoding, the coder and the receive queue live on the channel's own actor; the socket's
-/// callbacks reach it through one ordered inbox; the dispatch queue is shared with the main thread under
-/// <c>dispatchLock</c>. A message's body is written in <see cref="Send"/> on the caller's thread, so the message
+/// callbacks reach it through one ordered inbox; the hand-over queue is shared with the main thread under
+/// <c>dispatchLock</c>, and the main thread takes all of it at once into its own dispatch queue. A message's body is written in <see cref="Send"/> on the caller's thread, so the message
 /// may be reset or reused as soon as <see cref="Send"/> returns; the actor adds only the header.
 /// </para>
 /// <para>
@@ -51,24 +52,25 @@ public sealed class MessageHandle
 
     private readonly Actor actor = new();
     private readonly MessageCoder coder = new();
-    private readonly Queue<RMessage> dispatchMsgQueue = new();
-    private readonly object dispatchLock = new();
+    private readonly PaddedLock dispatchLock = new();
+    private Queue<RMessage> handedOver = new();
+    private Queue<RMessage> dispatching = new();
+    private volatile bool anyHandedOver;
     private readonly List<int> ignoreCodeList = new();
     private readonly ReceivePressure pressure = new();
     private readonly RecordReturns returns = new();
 
-    private readonly object inboxLock = new();
+    private readonly PaddedLock inboxLock = new();
     private readonly Queue<Inbound> inbox = new();
     private readonly RepeatableWork drainInboxWork;
     private bool inboxPosted;
 
-    private readonly object sendLock = new();
+    private readonly PaddedLock sendLock = new();
     private readonly RepeatableWork drainSendsWork;
     private readonly Action<bool> batchWritten;
     private byte[] pendingSends = new byte[InitialBatchSize];
     private byte[]? spareSends = new byte[InitialBatchSize];
     private byte[]? inFlight;
-    private byte[]? spareBody;
     private int pendingLength;
     private bool sendsPosted;
 
@@ -78,6 +80,7 @@ public sealed class MessageHandle
 
     private Queue<RMessage> msgQueue = new();
     private bool lossReported;
+    private CallerSide callerSide;
 
     private MessageHandle()
     {
@@ -90,10 +93,18 @@ public sealed class MessageHandle
     }
 
     /// <summary>Real seconds since start-up at which the last record was dispatched.</summary>
-    public float HandMsgTime { get; set; }
+    public float HandMsgTime
+    {
+        get => callerSide.HandMsgTime;
+        set => callerSide.HandMsgTime = value;
+    }
 
     /// <summary>Records dispatched whose id is not in the ignore list.</summary>
-    public int ResCode { get; set; }
+    public int ResCode
+    {
+        get => callerSide.ResCode;
+        set => callerSide.ResCode = value;
+    }
 
     /// <summary>
     /// The caps on what the channel holds of received data not yet dispatched, by records and by bytes; past either
@@ -120,14 +131,14 @@ public sealed class MessageHandle
     /// <summary>The connection time-out passed to the socket, in milliseconds.</summary>
     internal int ConnectTimeOut { get; set; } = ConnectTimeOutMilliseconds;
 
-    /// <summary>Records waiting for dispatch.</summary>
+    /// <summary>Records waiting for dispatch. Main thread.</summary>
     internal int DispatchCount
     {
         get
         {
             lock (dispatchLock)
             {
-                return dispatchMsgQueue.Count;
+                return dispatching.Count + handedOver.Count;
             }
         }
     }
@@ -187,7 +198,7 @@ public sealed class MessageHandle
 
         // The first try writes into the channel's own pooled buffer, kept between sends and zero-filled again after
         // each; a send from a second thread at the same time, or one from inside a Write, takes one from the pool.
-        var buffer = Interlocked.Exchange(ref spareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
+        var buffer = Interlocked.Exchange(ref callerSide.SpareBody, null) ?? NetBufferPool.Alloc(SendBufferGuess)!;
         int msgId = 0, size = 0;
         try
         {
@@ -222,7 +233,10 @@ public sealed class MessageHandle
             BinaryPrimitives.WriteInt32BigEndian(frame[16..], msgId);
             pendingLength += size;
             post = !sendsPosted;
-            sendsPosted = true;
+            if (post)
+            {
+                sendsPosted = true;
+            }
         }
 
         giveBackBody(buffer, size);
@@ -238,10 +252,10 @@ public sealed class MessageHandle
     /// </summary>
     private void giveBackBody(byte[] buffer, int used)
     {
-        if (buffer.Length == SendBufferGuess && Volatile.Read(ref spareBody) == null)
+        if (buffer.Length == SendBufferGuess && Volatile.Read(ref callerSide.SpareBody) == null)
         {
             Array.Clear(buffer, 0, Math.Min(used, buffer.Length));
-            if (Interlocked.CompareExchange(ref spareBody, buffer, null) == null)
+            if (Interlocked.CompareExchange(ref callerSide.SpareBody, buffer, null) == null)
             {
                 return;
             }
@@ -262,9 +276,29 @@ public sealed class MessageHandle
     /// </summary>
     public RMessage? GetCurMsg()
     {
+        if (dispatching.Count == 0)
+        {
+            takeHandedOver();
+        }
+
+        return dispatching.Count > 0 ? dispatching.Peek() : null;
+    }
+
+    /// <summary>
+    /// Main thread, with its own dispatch queue empty: takes every record handed over so far in one hold of the
+    /// lock, by swapping the queues; the actor goes on filling the emptied one.
+    /// </summary>
+    private void takeHandedOver()
+    {
+        if (!anyHandedOver)
+        {
+            return;
+        }
+
         lock (dispatchLock)
         {
-            return dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+            (dispatching, handedOver) = (handedOver, dispatching);
+            anyHandedOver = false;
         }
     }
 
@@ -286,17 +320,15 @@ public sealed class MessageHandle
         long dispatchedBytes = 0;
         if (start < end)
         {
-            RMessage? next;
-            lock (dispatchLock)
+            if (dispatching.Count == 0)
             {
-                next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+                takeHandedOver();
             }
 
             try
             {
-                while (next != null)
+                while (dispatching.TryPeek(out var record))
                 {
-                    var record = next;
                     try
                     {
                         dispatcher.dispatchEvent(new Event(record.MsgId, Box(record.RetCode)));
@@ -306,11 +338,11 @@ public sealed class MessageHandle
                         EngineLog.Exception(ex);
                     }
 
-                    // Taking the record off and looking at the next one share the lock.
-                    lock (dispatchLock)
+                    // The record stays at the head while its listeners run, for GetCurMsg.
+                    dispatching.Dequeue();
+                    if (dispatching.Count == 0)
                     {
-                        dispatchMsgQueue.Dequeue();
-                        next = dispatchMsgQueue.Count > 0 ? dispatchMsgQueue.Peek() : null;
+                        takeHandedOver();
                     }
 
                     dispatched++;
@@ -376,7 +408,8 @@ public sealed class MessageHandle
     {
         lock (dispatchLock)
         {
-            dispatchMsgQueue.Enqueue(record);
+            handedOver.Enqueue(record);
+            anyHandedOver = true;
         }
 
         pressure.Change(1, record.BodyLength);
@@ -426,7 +459,10 @@ public sealed class MessageHandle
         {
             inbox.Enqueue(item);
             post = !inboxPosted;
-            inboxPosted = true;
+            if (post)
+            {
+                inboxPosted = true;
+            }
         }
 
         if (post)
@@ -547,7 +583,10 @@ public sealed class MessageHandle
         return record;
     }
 
-    /// <summary>Actor: moves every decoded record, in order, to the end of the dispatch queue.</summary>
+    /// <summary>
+    /// Actor: moves every decoded record, in order, to the end of the hand-over queue; when the main thread has
+    /// taken all of that queue already, the two queues are swapped instead, so the lock is held only for that.
+    /// </summary>
     private void handOver()
     {
         Volatile.Write(ref handOverPosted, 0);
@@ -559,10 +598,19 @@ public sealed class MessageHandle
 
         lock (dispatchLock)
         {
-            while (msgQueue.TryDequeue(out var record))
+            if (handedOver.Count == 0)
             {
-                dispatchMsgQueue.Enqueue(record);
+                (handedOver, msgQueue) = (msgQueue, handedOver);
             }
+            else
+            {
+                while (msgQueue.TryDequeue(out var record))
+                {
+                    handedOver.Enqueue(record);
+                }
+            }
+
+            anyHandedOver = true;
         }
     }
 
@@ -648,6 +696,23 @@ public sealed class MessageHandle
         var grown = new byte[Math.Max(size, pendingSends.Length * 2)];
         pendingSends.AsSpan(0, pendingLength).CopyTo(grown);
         pendingSends = grown;
+    }
+
+    /// <summary>
+    /// What the main thread writes for every message it sends or dispatches, on lines of its own: beside the fields
+    /// that the actors write, every such write would move their line from under them, and back.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 144)]
+    private struct CallerSide
+    {
+        [FieldOffset(64)]
+        public byte[]? SpareBody;
+
+        [FieldOffset(72)]
+        public float HandMsgTime;
+
+        [FieldOffset(76)]
+        public int ResCode;
     }
 
     private enum InboundKind : byte

@@ -146,23 +146,25 @@ public static class NetBufferPool
             }
 
             var run = buffers[i..end];
-            foreach (var buffer in run)
+            var queue = lv.Queues[lv.IndexOf(first.Length)];
+
+            // Only the buffers that the level has room for, as far as a look without the lock tells, are zero-filled:
+            // the rest are dropped, and clearing them would only pull their bytes into this core's cache. Only those
+            // cleared are appended, so a level that lost room meanwhile keeps fewer, never a dirty one.
+            var keep = Math.Min(run.Length, maxCacheNum - queue.Count);
+            for (var k = 0; k < keep; k++)
             {
-                Array.Clear(buffer!);
+                Array.Clear(run[k]!);
             }
 
-            var index = lv.IndexOf(first.Length);
-            var queue = lv.Queues[index];
-            lock (queue)
+            if (keep > 0)
             {
-                foreach (var buffer in run)
+                lock (queue)
                 {
-                    if (queue.Count == maxCacheNum)
+                    for (var k = 0; k < keep && queue.Count < maxCacheNum; k++)
                     {
-                        break;
+                        queue.Enqueue(run[k]!);
                     }
-
-                    queue.Enqueue(buffer!);
                 }
             }
 
@@ -200,8 +202,14 @@ public static class NetBufferPool
             return;
         }
 
-        Array.Clear(buffer);
         var queue = lv.Queues[index];
+        if (queue.Count >= maxCacheNum)
+        {
+            // Full as far as a look without the lock tells: dropped without clearing it first.
+            return;
+        }
+
+        Array.Clear(buffer);
         lock (queue)
         {
             if (queue.Count < maxCacheNum)

@@ -162,6 +162,57 @@ public sealed class MessageHandleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Records_handed_over_in_several_turns_are_dispatched_in_the_order_received()
+    {
+        var clock = new FakeTimeProvider();
+        MessageHandle.Clock = clock;
+        var handle = MessageHandle.GetInstance(12);
+        var seen = new List<int>();
+        var events = new EventDispatcher();
+        events.addListener(7, () =>
+        {
+            seen.Add(handle.GetCurMsg()!.ByteContent![0]);
+            clock.Advance(TimeSpan.FromSeconds(0.02));
+        });
+
+        async Task ReceiveAndHandOver(params byte[] firstBytes)
+        {
+            foreach (var b in firstBytes)
+            {
+                Inject(handle, ServerFrames.Plain(7, [b]));
+            }
+
+            await handle.Drain();
+            handle.Update(events, 0f);
+            await handle.Drain();
+        }
+
+        // Two hand-overs before the main thread takes any: the second is appended behind the first.
+        await ReceiveAndHandOver(1);
+        await ReceiveAndHandOver(2, 3);
+        Assert.Equal(3, handle.DispatchCount);
+
+        // Two a frame (each listener uses two thirds of the budget): 1 and 2 go, 3 is left at the head.
+        handle.Update(events, MessageHandle.DISPATCH_MAX_TIME);
+        Assert.Equal([1, 2], seen);
+        Assert.Equal(3, handle.GetCurMsg()!.ByteContent![0]);
+
+        // Records handed over while the main thread still holds 3 wait behind it.
+        await ReceiveAndHandOver(4, 5);
+        await ReceiveAndHandOver(6);
+        Assert.Equal(4, handle.DispatchCount);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            handle.Update(events, MessageHandle.DISPATCH_MAX_TIME);
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], seen);
+        Assert.Equal(0, handle.DispatchCount);
+        Assert.Null(handle.GetCurMsg());
+        Assert.Equal(0, handle.Pressure.Records);
+    }
+
+    [Fact]
     public async Task A_throwing_listener_does_not_stop_the_next_record_and_both_bodies_go_back_to_the_pool()
     {
         var handle = MessageHandle.GetInstance(6);

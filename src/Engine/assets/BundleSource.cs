@@ -8,9 +8,6 @@ internal readonly struct BundleSource
     // A stream of unknown length is read in blocks, so a lying length costs only what the stream really holds.
     private const int StreamBlock = 64 * 1024;
 
-    // The last path given whose resolved form was already plain and full (so its full form depends on nothing else), with that form.
-    private static Tuple<string, string>? lastPlain;
-
     private readonly string? path;
     private readonly long offset;
     private readonly Stream? stream;
@@ -37,23 +34,10 @@ internal readonly struct BundleSource
     /// <summary>The full file path for a path given to a load, or null for a path that cannot name a file.</summary>
     internal static string FullPath(string path)
     {
-        // The same container path comes with every load of its bundles: a path found plain and full is remembered.
-        var last = lastPlain;
-        if (last != null && ReferenceEquals(last.Item1, path))
-        {
-            return last.Item2;
-        }
-
         try
         {
             var resolved = PackagePaths.Resolve(path);
-            if (!IsPlainFullPath(resolved))
-            {
-                return Path.GetFullPath(resolved);
-            }
-
-            lastPlain = Tuple.Create(path, resolved);
-            return resolved;
+            return IsPlainFullPath(resolved) ? resolved : Path.GetFullPath(resolved);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
